@@ -1,0 +1,190 @@
+using Rampwreck.Engine.Input;
+using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Tweening;
+using Rampwreck.Engine.Ui;
+
+namespace Rampwreck.Engine.Hosting;
+
+/// <summary>How a host runs: the physics setting and the seed.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Deterministic physics on one thread: same scene and inputs, same result bit for bit.</summary>
+    public bool ReproduciblePhysics { get; init; }
+
+    /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// Runs frames over the loaded scenes in a fixed order: input, physics steps, per-frame callbacks, tweens,
+/// routines, after-all-updates callbacks, end-of-frame destruction and scene loads. Drawing is the caller's.
+/// One host is current per process; creating one makes it current.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    int suspend;
+    double accumulator;
+    readonly List<(SceneObject Obj, double Due)> timedObjects = [];
+    readonly List<(Component Comp, double Due)> timedComponents = [];
+    readonly List<SceneObject> endOfFrameObjects = [];
+    readonly List<Component> endOfFrameComponents = [];
+
+    public Host(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        Current?.Dispose();
+        Current = this;
+        Time.Reset();
+        Application.Reset();
+        if (Options.Seed is int seed) GameRandom.Seed(seed);
+        Scenes = new SceneManager();
+    }
+
+    /// <summary>The host in use.</summary>
+    public static Host? Current { get; private set; }
+
+    public HostOptions Options { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int PhysicsStepsLastFrame { get; private set; }
+
+    internal CallbackRegistry Callbacks { get; } = new();
+
+    internal List<Routine> RoutineList { get; } = [];
+
+    internal bool LifecycleSuspended => suspend > 0;
+
+    internal void SuspendLifecycle() => suspend++;
+
+    internal void ResumeLifecycle() => suspend--;
+
+    /// <summary>Runs one frame that advances real time by dt seconds.</summary>
+    public void RunFrame(float dt)
+    {
+        if (Current != this) throw new InvalidOperationException("This host is no longer current.");
+        float real = MathF.Min(MathF.Max(dt, 0f), Time.MaximumDeltaTime);
+        Time.UnscaledDeltaTime = real;
+        Time.frameDelta = real * Time.TimeScale;
+        Time.FrameCount++;
+
+        // 1. Input and pointer events.
+        GameInput.BeginFrame(real);
+        PointerRouter.Process();
+
+        // 2. Physics steps.
+        PhysicsStepsLastFrame = 0;
+        accumulator += Time.frameDelta;
+        float step = Time.FixedDeltaTime;
+        while (accumulator >= step - 1e-6)
+        {
+            accumulator -= step;
+            PhysicsStepsLastFrame++;
+            Time.inPhysics = true;
+            try
+            {
+                Callbacks.FlushStarts();
+                Callbacks.RunPhysicsStep();
+                foreach (var scene in Scenes.Loaded)
+                    scene.PhysicsIfCreated?.Step(step);
+            }
+            finally
+            {
+                Time.inPhysics = false;
+            }
+        }
+        if (accumulator < 0) accumulator = 0;
+
+        Time.TotalTimeD += Time.frameDelta;
+        Time.UnscaledTime += real;
+
+        // 3. Per-frame callbacks, tweens, routines.
+        Callbacks.FlushStarts();
+        Callbacks.RunUpdate();
+        Tweens.StepAll(Time.frameDelta);
+        Routines.StepAll(this);
+
+        // 4. After all frame updates.
+        Callbacks.RunLateUpdate();
+
+        // 5. End of frame.
+        EndOfFrame();
+    }
+
+    /// <summary>Runs n frames of dt seconds each; the callback runs after each frame.</summary>
+    public void RunFrames(int n, float dt = 1f / 60f, Action<int>? afterFrame = null)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            RunFrame(dt);
+            afterFrame?.Invoke(i);
+        }
+    }
+
+    /// <summary>Runs frames of dt until the condition holds or the frame budget is used; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame(dt);
+        }
+        return condition();
+    }
+
+    internal void ScheduleDestroy(SceneObject obj, float delay)
+    {
+        if (delay > 0f) timedObjects.Add((obj, Time.TotalTimeD + delay));
+        else endOfFrameObjects.Add(obj);
+    }
+
+    internal void ScheduleDestroy(Component component, float delay)
+    {
+        if (delay > 0f) timedComponents.Add((component, Time.TotalTimeD + delay));
+        else endOfFrameComponents.Add(component);
+    }
+
+    void EndOfFrame()
+    {
+        double now = Time.TotalTimeD;
+        for (int i = timedObjects.Count - 1; i >= 0; i--)
+            if (timedObjects[i].Due <= now + 1e-9) { endOfFrameObjects.Add(timedObjects[i].Obj); timedObjects.RemoveAt(i); }
+        for (int i = timedComponents.Count - 1; i >= 0; i--)
+            if (timedComponents[i].Due <= now + 1e-9) { endOfFrameComponents.Add(timedComponents[i].Comp); timedComponents.RemoveAt(i); }
+
+        // Destruction may schedule more; keep going until nothing is left for this frame.
+        while (endOfFrameComponents.Count > 0 || endOfFrameObjects.Count > 0)
+        {
+            if (endOfFrameComponents.Count > 0)
+            {
+                var comps = endOfFrameComponents.ToArray();
+                endOfFrameComponents.Clear();
+                foreach (var c in comps) if (c.Exists()) Destruction.DestroyComponentNow(c);
+            }
+            if (endOfFrameObjects.Count > 0)
+            {
+                var objs = endOfFrameObjects.ToArray();
+                endOfFrameObjects.Clear();
+                foreach (var o in objs) if (o.Exists()) Destruction.DestroyObjectNow(o);
+            }
+        }
+
+        Scenes.EndOfFrame();
+    }
+
+    /// <summary>Destroys every scene, survivors included, and stops being current.</summary>
+    public void Dispose()
+    {
+        if (Current != this) return;
+        foreach (var scene in Scenes.Loaded.ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray()) Destruction.DestroyObjectNow(root);
+            scene.DisposePhysics();
+        }
+        Tweens.KillAll();
+        Callbacks.Clear();
+        RoutineList.Clear();
+        Current = null;
+    }
+}

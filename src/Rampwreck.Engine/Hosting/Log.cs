@@ -1,0 +1,111 @@
+namespace Rampwreck.Engine.Hosting;
+
+public enum LogLevel { Info, Error }
+
+/// <summary>Where log lines go. Sinks may be called from any thread.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine's log: information and error lines, one line per call, fanned out to the sinks.</summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static ILogSink[] sinks = [];
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        // One call is one line: a multi-line message would break log readers and tests that count lines.
+        string line = message.Contains('\n', StringComparison.Ordinal) || message.Contains('\r', StringComparison.Ordinal)
+            ? message.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ')
+            : message;
+        var current = sinks;
+        foreach (var sink in current)
+        {
+            try { sink.Write(level, line); }
+            catch (IOException) { /* a failing sink must never take the game down */ }
+            catch (ObjectDisposedException) { }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) sinks = [.. sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    public static void ClearSinks()
+    {
+        lock (Gate) sinks = [];
+    }
+}
+
+/// <summary>Writes to standard error, so that standard output stays free for machine-readable run reports.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message) =>
+        Console.Error.WriteLine(level == LogLevel.Error ? "[error] " + message : "[info] " + message);
+}
+
+/// <summary>Keeps every line in memory; tests read it back.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    readonly List<(LogLevel Level, string Message)> lines = [];
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (lines) lines.Add((level, message));
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public IReadOnlyList<string> Errors
+    {
+        get { lock (lines) return lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray(); }
+    }
+
+    public IReadOnlyList<string> Infos
+    {
+        get { lock (lines) return lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToArray(); }
+    }
+
+    public void Clear()
+    {
+        lock (lines) lines.Clear();
+    }
+}
+
+/// <summary>Appends time-stamped lines to a file in the data folder's logs/.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (writer)
+            writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {message}");
+    }
+
+    public void Dispose()
+    {
+        lock (writer) writer.Dispose();
+    }
+}

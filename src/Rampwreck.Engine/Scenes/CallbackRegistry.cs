@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Rampwreck.Engine.Scenes;
+
+/// <summary>The per-phase lists of one host, holding only components that override the phase's callback.</summary>
+internal sealed class CallbackRegistry
+{
+    [Flags]
+    enum Overrides { None = 0, Update = 1, Physics = 2, Late = 4, Start = 8 }
+
+    static readonly ConcurrentDictionary<Type, Overrides> Cache = new();
+
+    readonly CallbackList update = new(0);
+    readonly CallbackList physics = new(1);
+    readonly CallbackList late = new(2);
+    readonly List<Component> pendingStart = [];
+    readonly List<Component> startBatch = [];
+
+    static readonly Action<Component> CallUpdate = static c => { if (c.live && c.started) Lifecycle.Guard(c, static x => x.OnUpdate(), "OnUpdate"); };
+    static readonly Action<Component> CallPhysics = static c => { if (c.live && c.started) Lifecycle.Guard(c, static x => x.OnPhysicsStep(), "OnPhysicsStep"); };
+    static readonly Action<Component> CallLate = static c => { if (c.live && c.started) Lifecycle.Guard(c, static x => x.OnLateUpdate(), "OnLateUpdate"); };
+
+    public int UpdateCount => update.Count;
+
+    public void Register(Component c)
+    {
+        var o = Cache.GetOrAdd(c.GetType(), Detect);
+        if ((o & Overrides.Update) != 0) update.Add(c);
+        if ((o & Overrides.Physics) != 0) physics.Add(c);
+        if ((o & Overrides.Late) != 0) late.Add(c);
+        if (!c.started) pendingStart.Add(c);
+    }
+
+    public void Unregister(Component c)
+    {
+        update.Remove(c);
+        physics.Remove(c);
+        late.Remove(c);
+    }
+
+    /// <summary>Runs OnStart for every live component that has not started yet.</summary>
+    public void FlushStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            startBatch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in startBatch)
+            {
+                if (c.started || !c.live) continue;
+                c.started = true;
+                Lifecycle.Guard(c, static x => x.OnStart(), "OnStart");
+            }
+            startBatch.Clear();
+        }
+    }
+
+    public void RunPhysicsStep() => physics.Walk(CallPhysics);
+
+    public void RunUpdate() => update.Walk(CallUpdate);
+
+    public void RunLateUpdate() => late.Walk(CallLate);
+
+    public void Clear()
+    {
+        update.Clear();
+        physics.Clear();
+        late.Clear();
+        pendingStart.Clear();
+    }
+
+    static Overrides Detect(Type t)
+    {
+        var o = Overrides.None;
+        if (Overridden(t, nameof(Component.OnUpdate))) o |= Overrides.Update;
+        if (Overridden(t, nameof(Component.OnPhysicsStep))) o |= Overrides.Physics;
+        if (Overridden(t, nameof(Component.OnLateUpdate))) o |= Overrides.Late;
+        return o;
+    }
+
+    static bool Overridden(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+}

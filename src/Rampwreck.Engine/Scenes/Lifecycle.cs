@@ -1,0 +1,114 @@
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Ui;
+
+namespace Rampwreck.Engine.Scenes;
+
+/// <summary>
+/// Moves components through created, enabled, started, disabled and destroyed, and keeps the per-phase callback
+/// lists of the current host. Every callback runs inside <see cref="Guard"/>.
+/// </summary>
+internal static class Lifecycle
+{
+    /// <summary>Brings a component's state in line with its object's activity and its own enabled flag.</summary>
+    public static void Refresh(Component c)
+    {
+        var host = Host.Current;
+        if (host == null || c.destroyed) return;
+        var obj = c.Object;
+        bool active = obj.ActiveInHierarchy && !host.LifecycleSuspended;
+
+        if (!c.created && active)
+        {
+            c.created = true;
+            Guard(c, static x => x.OnCreated(), "OnCreated");
+            if (c.destroyed) return;
+            active = obj.ActiveInHierarchy && !host.LifecycleSuspended;
+        }
+
+        bool shouldLive = active && c.Enabled;
+        if (shouldLive && !c.live)
+        {
+            c.live = true;
+            host.Callbacks.Register(c);
+            Guard(c, static x => x.OnEnabled(), "OnEnabled");
+        }
+        else if (!shouldLive && c.live)
+        {
+            c.live = false;
+            host.Callbacks.Unregister(c);
+            Guard(c, static x => x.OnDisabled(), "OnDisabled");
+        }
+    }
+
+    /// <summary>Runs a callback; an exception becomes one error line and abandons only this call.</summary>
+    public static void Guard(Component c, Action<Component> call, string callbackName)
+    {
+        try
+        {
+            call(c);
+        }
+#pragma warning disable CA1031 // a faulty behaviour must never stop the frame
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            ReportFault(c, callbackName, ex);
+        }
+    }
+
+    public static void ReportFault(Component c, string callbackName, Exception ex)
+    {
+        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        string objName = c.Object?.Name ?? "?";
+        Log.Error($"{c.GetType().Name} on '{objName}' failed in {callbackName}: {inner.GetType().Name}: {inner.Message}");
+    }
+}
+
+/// <summary>Guarded delivery of contact and pointer callbacks, for the physics and UI layers.</summary>
+public static class Dispatch
+{
+    public static void CollisionBegin(Component target, Collision collision)
+    {
+        if (!target.live) return;
+        try { target.OnCollisionBegin(collision); }
+#pragma warning disable CA1031
+        catch (Exception ex) { Lifecycle.ReportFault(target, "OnCollisionBegin", ex); }
+#pragma warning restore CA1031
+    }
+
+    public static void TriggerEnter(Component target, Collider other)
+    {
+        if (!target.live) return;
+        try { target.OnTriggerEnter(other); }
+#pragma warning disable CA1031
+        catch (Exception ex) { Lifecycle.ReportFault(target, "OnTriggerEnter", ex); }
+#pragma warning restore CA1031
+    }
+
+    public static void PointerDown(Component target, PointerEvent pointer)
+    {
+        if (!target.live) return;
+        try { target.OnPointerDown(pointer); }
+#pragma warning disable CA1031
+        catch (Exception ex) { Lifecycle.ReportFault(target, "OnPointerDown", ex); }
+#pragma warning restore CA1031
+    }
+
+    public static void PointerUp(Component target, PointerEvent pointer)
+    {
+        if (!target.live) return;
+        try { target.OnPointerUp(pointer); }
+#pragma warning disable CA1031
+        catch (Exception ex) { Lifecycle.ReportFault(target, "OnPointerUp", ex); }
+#pragma warning restore CA1031
+    }
+
+    /// <summary>Runs any action under the same guard, naming the component it belongs to.</summary>
+    public static void Guarded(Component owner, string what, Action action)
+    {
+        try { action(); }
+#pragma warning disable CA1031
+        catch (Exception ex) { Lifecycle.ReportFault(owner, what, ex); }
+#pragma warning restore CA1031
+    }
+}

@@ -1,0 +1,209 @@
+using Rampwreck.Engine.Hosting;
+
+namespace Rampwreck.Engine.Scenes;
+
+/// <summary>Builds scene content from code; one per build index.</summary>
+public delegate void SceneBuilder(Scene scene);
+
+/// <summary>A background scene load; done on a later frame.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(int buildIndex) => BuildIndex = buildIndex;
+
+    public int BuildIndex { get; }
+
+    public bool IsDone { get; internal set; }
+
+    public float Progress => IsDone ? 1f : 0f;
+
+    internal int FramesLeft { get; set; } = 1;
+}
+
+/// <summary>
+/// The build list, the active scene and the scene of objects that survive loads. Loads happen at the end of the
+/// frame that asked for them; background loads one frame later.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly List<(string Name, SceneBuilder Build)> buildList = [];
+    readonly Scene survivors = new("DontDestroyOnLoad", -1);
+    Scene? active;
+    int pendingLoad = -1;
+    readonly List<SceneLoadOperation> pendingOps = [];
+
+    internal SceneManager()
+    {
+    }
+
+    public int SceneCount => buildList.Count;
+
+    public Scene Active => active ?? throw new InvalidOperationException("No scene is loaded.");
+
+    public Scene? ActiveOrNull => active;
+
+    public int ActiveBuildIndex => active?.BuildIndex ?? -1;
+
+    public Scene Survivors => survivors;
+
+    public IEnumerable<Scene> Loaded
+    {
+        get
+        {
+            if (active != null) yield return active;
+            yield return survivors;
+        }
+    }
+
+    public void Register(string name, SceneBuilder build) => buildList.Add((name, build));
+
+    public void ClearBuildList() => buildList.Clear();
+
+    public string NameOf(int buildIndex) => buildList[buildIndex].Name;
+
+    /// <summary>Asks for a load at the end of the current frame.</summary>
+    public void Load(int buildIndex)
+    {
+        CheckIndex(buildIndex);
+        pendingLoad = buildIndex;
+    }
+
+    /// <summary>Starts a background load that completes on a later frame.</summary>
+    public SceneLoadOperation LoadAsync(int buildIndex)
+    {
+        CheckIndex(buildIndex);
+        var op = new SceneLoadOperation(buildIndex);
+        pendingOps.Add(op);
+        return op;
+    }
+
+    /// <summary>Replaces the active scene at once (start-up and tests).</summary>
+    public Scene LoadNow(int buildIndex)
+    {
+        CheckIndex(buildIndex);
+        return Replace(buildIndex, buildList[buildIndex].Name, buildList[buildIndex].Build);
+    }
+
+    /// <summary>Replaces the active scene with an unlisted one built by the given code (tests).</summary>
+    public Scene LoadNew(string name, SceneBuilder? build = null) => Replace(-1, name, build);
+
+    internal void EndOfFrame()
+    {
+        if (pendingOps.Count > 0)
+        {
+            // The oldest due operation wins; later ones wait for their own frame.
+            for (int i = 0; i < pendingOps.Count; i++)
+            {
+                var op = pendingOps[i];
+                if (op.FramesLeft-- > 0) continue;
+                pendingOps.RemoveAt(i);
+                LoadNow(op.BuildIndex);
+                op.IsDone = true;
+                return;
+            }
+        }
+        if (pendingLoad >= 0)
+        {
+            int index = pendingLoad;
+            pendingLoad = -1;
+            LoadNow(index);
+        }
+    }
+
+    internal void MarkSurvivor(SceneObject obj)
+    {
+        if (obj.Transform.Parent != null)
+        {
+            Log.Error($"Only root objects can survive scene loads; '{obj.Name}' has a parent.");
+            return;
+        }
+        if (obj.Scene == survivors) return;
+        obj.Scene?.RemoveRoot(obj);
+        survivors.AddRoot(obj);
+        obj.SetSceneRecursive(survivors);
+        obj.DontDestroyOnLoadMarked = true;
+    }
+
+    Scene Replace(int buildIndex, string name, SceneBuilder? build)
+    {
+        var host = Host.Current ?? throw new InvalidOperationException("No host is running.");
+        if (active != null)
+        {
+            foreach (var root in active.Roots.ToArray())
+                Destruction.DestroyObjectNow(root);
+            active.DisposePhysics();
+            active.IsLoaded = false;
+        }
+        var scene = new Scene(name, buildIndex);
+        active = scene;
+        if (build != null)
+        {
+            host.SuspendLifecycle();
+            try
+            {
+                build(scene);
+            }
+#pragma warning disable CA1031 // a faulty scene builder must not take the game down: report it and show what was built
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                Log.Error($"Scene '{name}' failed to build: {ex.GetType().Name}: {ex.Message}");
+            }
+            finally
+            {
+                host.ResumeLifecycle();
+            }
+            foreach (var root in scene.Roots.ToArray())
+                if (!root.IsDestroyed) root.RefreshLifecycleTree();
+        }
+        return scene;
+    }
+
+    void CheckIndex(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"The build list has {buildList.Count} scenes.");
+    }
+
+    internal SceneObject? FindObject(string name)
+    {
+        foreach (var scene in Loaded)
+            foreach (var root in scene.Roots)
+            {
+                var found = FindByName(root, name);
+                if (found != null) return found;
+            }
+        return null;
+
+        static SceneObject? FindByName(SceneObject obj, string name)
+        {
+            if (!obj.ActiveSelf) return null;
+            if (obj.Name == name) return obj;
+            foreach (var child in obj.Transform.Children)
+            {
+                var f = FindByName(child.Object, name);
+                if (f != null) return f;
+            }
+            return null;
+        }
+    }
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var scene in Loaded)
+            foreach (var root in scene.Roots)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    internal T[] FindAll<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Loaded)
+            foreach (var root in scene.Roots)
+                root.GetComponentsInChildren(list, includeInactive);
+        return [.. list];
+    }
+}
