@@ -17,9 +17,9 @@ internal sealed class CallbackRegistry
     readonly List<Component> pendingStart = [];
     readonly List<Component> startBatch = [];
 
-    static readonly Action<Component> CallUpdate = static c => { if (c.live && c.started) Lifecycle.Guard(c, static x => x.OnUpdate(), "OnUpdate"); };
-    static readonly Action<Component> CallPhysics = static c => { if (c.live && c.started) Lifecycle.Guard(c, static x => x.OnPhysicsStep(), "OnPhysicsStep"); };
-    static readonly Action<Component> CallLate = static c => { if (c.live && c.started) Lifecycle.Guard(c, static x => x.OnLateUpdate(), "OnLateUpdate"); };
+    static readonly Action<Component> CallUpdate = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallUpdate(), "OnUpdate"); };
+    static readonly Action<Component> CallPhysics = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallPhysicsStep(), "OnPhysicsStep"); };
+    static readonly Action<Component> CallLate = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallLateUpdate(), "OnLateUpdate"); };
 
     public int UpdateCount => update.Count;
 
@@ -29,7 +29,7 @@ internal sealed class CallbackRegistry
         if ((o & Overrides.Update) != 0) update.Add(c);
         if ((o & Overrides.Physics) != 0) physics.Add(c);
         if ((o & Overrides.Late) != 0) late.Add(c);
-        if (!c.started) pendingStart.Add(c);
+        if (!c.lifeStarted) pendingStart.Add(c);
     }
 
     public void Unregister(Component c)
@@ -48,9 +48,9 @@ internal sealed class CallbackRegistry
             pendingStart.Clear();
             foreach (var c in startBatch)
             {
-                if (c.started || !c.live) continue;
-                c.started = true;
-                Lifecycle.Guard(c, static x => x.OnStart(), "OnStart");
+                if (c.lifeStarted || !c.lifeLive) continue;
+                c.lifeStarted = true;
+                Lifecycle.Guard(c, static x => x.CallStart(), "OnStart");
             }
             startBatch.Clear();
         }
@@ -73,9 +73,9 @@ internal sealed class CallbackRegistry
     static Overrides Detect(Type t)
     {
         var o = Overrides.None;
-        if (Overridden(t, nameof(Component.OnUpdate))) o |= Overrides.Update;
-        if (Overridden(t, nameof(Component.OnPhysicsStep))) o |= Overrides.Physics;
-        if (Overridden(t, nameof(Component.OnLateUpdate))) o |= Overrides.Late;
+        if (Overridden(t, "OnUpdate")) o |= Overrides.Update;
+        if (Overridden(t, "OnPhysicsStep")) o |= Overrides.Physics;
+        if (Overridden(t, "OnLateUpdate")) o |= Overrides.Late;
         return o;
     }
 

@@ -28,8 +28,10 @@ internal static class Cloner
         {
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             copy = CopyStructure(original, null, map);
+            var pairs = new List<(Component Src, Component Dst)>();
             foreach (var (src, dst) in map)
-                if (src is Component sc) CopyFields(sc, (Component)dst, map);
+                if (src is Component sc) pairs.Add((sc, (Component)dst));
+            foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
 
             var scene = parent?.Object.Scene ?? host.Scenes.ActiveOrNull;
             copy.SetSceneRecursive(scene);
@@ -61,7 +63,7 @@ internal static class Cloner
         map[st] = dst.Transform;
         foreach (var c in src.Components)
         {
-            if (c.destroyed) continue;
+            if (c.lifeDestroyed) continue;
             var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             map[c] = copy;
             dst.AttachComponent(copy);

@@ -13,10 +13,10 @@ public abstract class Component
     bool enabled = true;
 
     // Lifecycle state, owned by the engine.
-    internal bool created;
-    internal bool live;
-    internal bool started;
-    internal bool destroyed;
+    internal bool lifeCreated;
+    internal bool lifeLive;
+    internal bool lifeStarted;
+    internal bool lifeDestroyed;
     internal readonly int[] listSlots = [-1, -1, -1];
 
     public SceneObject Object { get; internal set; } = null!;
@@ -33,13 +33,13 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (!destroyed) Lifecycle.Refresh(this);
+            if (!lifeDestroyed) Lifecycle.Refresh(this);
         }
     }
 
-    public bool IsDestroyed => destroyed;
+    public bool IsDestroyed => lifeDestroyed;
 
-    public bool IsActiveAndEnabled => live;
+    public bool IsActiveAndEnabled => lifeLive;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -50,30 +50,44 @@ public abstract class Component
     // ---- callbacks -------------------------------------------------------------------------------------
 
     /// <summary>Once, when the component first exists on an object that is active in a scene.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>Once, before the component's first per-frame or physics callback.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
-    protected internal virtual void OnLateUpdate() { }
+    protected virtual void OnLateUpdate() { }
 
-    protected internal virtual void OnCollisionBegin(Collision collision) { }
+    protected virtual void OnCollisionBegin(Collision collision) { }
 
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
-    protected internal virtual void OnPointerDown(PointerEvent pointer) { }
+    protected virtual void OnPointerDown(PointerEvent pointer) { }
 
-    protected internal virtual void OnPointerUp(PointerEvent pointer) { }
+    protected virtual void OnPointerUp(PointerEvent pointer) { }
 
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
+
+    // The engine calls the callbacks through these, so subclasses anywhere override them as plain protected members.
+    internal void CallCreated() => OnCreated();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallStart() => OnStart();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallCollisionBegin(Collision collision) => OnCollisionBegin(collision);
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallPointerDown(PointerEvent pointer) => OnPointerDown(pointer);
+    internal void CallPointerUp(PointerEvent pointer) => OnPointerUp(pointer);
+    internal void CallDestroyed() => OnDestroyed();
 
     // ---- routines --------------------------------------------------------------------------------------
 

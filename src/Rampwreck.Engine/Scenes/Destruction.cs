@@ -36,23 +36,23 @@ internal static class Destruction
 
     public static void DestroyComponentNow(Component c)
     {
-        if (c.destroyed) return;
+        if (c.lifeDestroyed) return;
         FinishComponent(c);
         c.Object.RemoveComponentEntry(c);
     }
 
     static void FinishComponent(Component c)
     {
-        if (c.destroyed) return;
+        if (c.lifeDestroyed) return;
         var host = Host.Current;
-        if (c.live)
+        if (c.lifeLive)
         {
-            c.live = false;
+            c.lifeLive = false;
             host?.Callbacks.Unregister(c);
-            Lifecycle.Guard(c, static x => x.OnDisabled(), "OnDisabled");
+            Lifecycle.Guard(c, static x => x.CallDisabled(), "OnDisabled");
         }
         Routines.StopAll(c);
-        c.destroyed = true;
-        if (c.created) Lifecycle.Guard(c, static x => x.OnDestroyed(), "OnDestroyed");
+        c.lifeDestroyed = true;
+        if (c.lifeCreated) Lifecycle.Guard(c, static x => x.CallDestroyed(), "OnDestroyed");
     }
 }

@@ -14,30 +14,30 @@ internal static class Lifecycle
     public static void Refresh(Component c)
     {
         var host = Host.Current;
-        if (host == null || c.destroyed) return;
+        if (host == null || c.lifeDestroyed) return;
         var obj = c.Object;
         bool active = obj.ActiveInHierarchy && !host.LifecycleSuspended;
 
-        if (!c.created && active)
+        if (!c.lifeCreated && active)
         {
-            c.created = true;
-            Guard(c, static x => x.OnCreated(), "OnCreated");
-            if (c.destroyed) return;
+            c.lifeCreated = true;
+            Guard(c, static x => x.CallCreated(), "OnCreated");
+            if (c.lifeDestroyed) return;
             active = obj.ActiveInHierarchy && !host.LifecycleSuspended;
         }
 
         bool shouldLive = active && c.Enabled;
-        if (shouldLive && !c.live)
+        if (shouldLive && !c.lifeLive)
         {
-            c.live = true;
+            c.lifeLive = true;
             host.Callbacks.Register(c);
-            Guard(c, static x => x.OnEnabled(), "OnEnabled");
+            Guard(c, static x => x.CallEnabled(), "OnEnabled");
         }
-        else if (!shouldLive && c.live)
+        else if (!shouldLive && c.lifeLive)
         {
-            c.live = false;
+            c.lifeLive = false;
             host.Callbacks.Unregister(c);
-            Guard(c, static x => x.OnDisabled(), "OnDisabled");
+            Guard(c, static x => x.CallDisabled(), "OnDisabled");
         }
     }
 
@@ -69,8 +69,8 @@ public static class Dispatch
 {
     public static void CollisionBegin(Component target, Collision collision)
     {
-        if (!target.live) return;
-        try { target.OnCollisionBegin(collision); }
+        if (!target.lifeLive) return;
+        try { target.CallCollisionBegin(collision); }
 #pragma warning disable CA1031
         catch (Exception ex) { Lifecycle.ReportFault(target, "OnCollisionBegin", ex); }
 #pragma warning restore CA1031
@@ -78,8 +78,8 @@ public static class Dispatch
 
     public static void TriggerEnter(Component target, Collider other)
     {
-        if (!target.live) return;
-        try { target.OnTriggerEnter(other); }
+        if (!target.lifeLive) return;
+        try { target.CallTriggerEnter(other); }
 #pragma warning disable CA1031
         catch (Exception ex) { Lifecycle.ReportFault(target, "OnTriggerEnter", ex); }
 #pragma warning restore CA1031
@@ -87,8 +87,8 @@ public static class Dispatch
 
     public static void PointerDown(Component target, PointerEvent pointer)
     {
-        if (!target.live) return;
-        try { target.OnPointerDown(pointer); }
+        if (!target.lifeLive) return;
+        try { target.CallPointerDown(pointer); }
 #pragma warning disable CA1031
         catch (Exception ex) { Lifecycle.ReportFault(target, "OnPointerDown", ex); }
 #pragma warning restore CA1031
@@ -96,8 +96,8 @@ public static class Dispatch
 
     public static void PointerUp(Component target, PointerEvent pointer)
     {
-        if (!target.live) return;
-        try { target.OnPointerUp(pointer); }
+        if (!target.lifeLive) return;
+        try { target.CallPointerUp(pointer); }
 #pragma warning disable CA1031
         catch (Exception ex) { Lifecycle.ReportFault(target, "OnPointerUp", ex); }
 #pragma warning restore CA1031

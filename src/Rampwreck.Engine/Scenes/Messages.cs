@@ -12,7 +12,7 @@ internal static class Messages
     {
         foreach (var c in obj.Components.ToArray())
         {
-            if (c.destroyed) continue;
+            if (c.lifeDestroyed) continue;
             var m = Cache.GetOrAdd((c.GetType(), methodName), static k =>
                 k.Item1.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes));
             if (m == null) continue;

@@ -124,7 +124,7 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
-            if (c is T t && !c.destroyed) return t;
+            if (c is T t && !c.lifeDestroyed) return t;
         return null;
     }
 
@@ -137,7 +137,7 @@ public sealed class SceneObject
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in components)
-            if (c is T t && !c.destroyed) results.Add(t);
+            if (c is T t && !c.lifeDestroyed) results.Add(t);
     }
 
     public T[] GetComponents<T>() where T : class
@@ -274,7 +274,7 @@ public sealed class SceneObject
             if (o.IsDestroyed) continue;
             var comps = o.components.ToArray();
             foreach (var c in comps)
-                if (!c.destroyed) Lifecycle.Refresh(c);
+                if (!c.lifeDestroyed) Lifecycle.Refresh(c);
         }
     }
 
