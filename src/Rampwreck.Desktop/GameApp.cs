@@ -1,4 +1,5 @@
 using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Storage;
 using Rampwreck.Game.Content;
 
 namespace Rampwreck.Desktop;
@@ -36,6 +37,7 @@ public static class GameApp
         }
         finally
         {
+            Prefs.Close();
             Log.RemoveSink(console);
             if (file != null)
             {
