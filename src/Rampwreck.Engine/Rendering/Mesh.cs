@@ -74,6 +74,8 @@ public sealed class Mesh
 
     public ReadOnlySpan<Color> ColorSpan => colors;
 
+    public ReadOnlySpan<Vector4> TangentSpan => tangents;
+
     public ReadOnlySpan<Vector2> UvSpan => uv;
 
     public ReadOnlySpan<int> TriangleSpan => triangles;
@@ -108,6 +110,26 @@ public sealed class Mesh
         Touch(false);
     }
 
+    public void SetTangents(ReadOnlySpan<Vector4> values)
+    {
+        if (values.Length != tangents.Length) tangents = new Vector4[values.Length];
+        values.CopyTo(tangents);
+        Touch(false);
+    }
+
+    /// <summary>Empties every array (a rebuild follows); the next upload is a new one.</summary>
+    public void Clear()
+    {
+        vertices = [];
+        normals = [];
+        tangents = [];
+        colors = [];
+        uv = [];
+        triangles = [];
+        Bounds = default;
+        Touch(true);
+    }
+
     public void SetTriangles(ReadOnlySpan<int> indices)
     {
         if (indices.Length != triangles.Length) triangles = new int[indices.Length];
@@ -117,6 +139,9 @@ public sealed class Mesh
 
     /// <summary>Direct write access to the positions; call <see cref="MarkChanged"/> afterwards.</summary>
     public Span<Vector3> VerticesForWrite => vertices;
+
+    /// <summary>Direct write access to the colours; call <see cref="MarkChanged"/> afterwards.</summary>
+    public Span<Color> ColorsForWrite => colors;
 
     public void MarkChanged() => Touch(false);
 
