@@ -37,6 +37,8 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public int VoiceCount => voices.Count;
 
+    public IReadOnlyCollection<int> VoiceIds => voices.Keys;
+
     public (float Gain, float Pitch, float Pan)? VoiceMix(int voice) =>
         voices.TryGetValue(voice, out var v) ? (v.Gain, v.Pitch, v.Pan) : null;
 
