@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Rampwreck.Engine.Ui;
+
+/// <summary>Numbers on labels in the player's number format (the current culture).</summary>
+public static class Numbers
+{
+    const NumberStyles Accepted = NumberStyles.Number; // white space, either sign, decimal point, thousands
+
+    /// <summary>Rounded to a whole number, without separators ("F0"); "0" rather than "-0" for small negatives.</summary>
+    public static string F0(float value) => F0((double)value);
+
+    public static string F0(double value)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        string s = value.ToString("F0", culture);
+        // .NET writes "-0" for values that round to zero from below; a label should just say 0.
+        string minus = culture.NumberFormat.NegativeSign;
+        if (s.StartsWith(minus, StringComparison.Ordinal) && s.AsSpan(minus.Length).Trim('0').IsEmpty)
+            return s[minus.Length..];
+        return s;
+    }
+
+    /// <summary>An integer in decimal: minus sign for negatives, no separators.</summary>
+    public static string Decimal(long value) => value.ToString(CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// Reads a number written in the player's format: white space around it, a leading or trailing sign, the decimal
+    /// point and thousands separators are accepted.
+    /// </summary>
+    public static bool TryParse(string? text, out float value)
+    {
+        value = 0f;
+        if (!TryParse(text, out double d) || d > float.MaxValue || d < float.MinValue) return false;
+        value = (float)d;
+        return true;
+    }
+
+    public static bool TryParse(string? text, out double value)
+    {
+        value = 0;
+        if (text == null) return false;
+        var culture = CultureInfo.CurrentCulture;
+        return double.TryParse(Normalize(text, culture), Accepted, culture, out value) && double.IsFinite(value);
+    }
+
+    /// <summary>An integer in the player's format; a fractional part or a value outside the int range fails.</summary>
+    public static bool TryParse(string? text, out int value)
+    {
+        value = 0;
+        if (text == null) return false;
+        var culture = CultureInfo.CurrentCulture;
+        return int.TryParse(Normalize(text, culture), Accepted, culture, out value);
+    }
+
+    /// <summary>As <see cref="TryParse(string?, out float)"/>, throwing a FormatException naming the text.</summary>
+    public static float Parse(string? text) =>
+        TryParse(text, out float value) ? value : throw new FormatException($"'{text}' is not a number.");
+
+    // Cultures that group with a no-break space (fr-FR, ru-RU) should also read digits grouped with a plain space.
+    static string Normalize(string text, CultureInfo culture)
+    {
+        string group = culture.NumberFormat.NumberGroupSeparator;
+        if (group.Length != 1 || !char.IsWhiteSpace(group[0]) || group[0] == ' ') return text;
+        string trimmed = text.Trim();
+        return trimmed.Contains(' ', StringComparison.Ordinal) ? trimmed.Replace(' ', group[0]) : text;
+    }
+}
