@@ -7,13 +7,17 @@ public static class Numbers
 {
     const NumberStyles Accepted = NumberStyles.Number; // white space, either sign, decimal point, thousands
 
-    /// <summary>Rounded to a whole number, without separators ("F0"); "0" rather than "-0" for small negatives.</summary>
+    /// <summary>
+    /// Rounded to a whole number, halves away from zero, without separators ("F0"); "0" rather than "-0" for small
+    /// negatives.
+    /// </summary>
     public static string F0(float value) => F0((double)value);
 
     public static string F0(double value)
     {
         var culture = CultureInfo.CurrentCulture;
-        string s = value.ToString("F0", culture);
+        // .NET's own "F0" rounds halves to even (2.5 -> "2"); a score counting up should read 3.
+        string s = Math.Round(value, MidpointRounding.AwayFromZero).ToString("F0", culture);
         // .NET writes "-0" for values that round to zero from below; a label should just say 0.
         string minus = culture.NumberFormat.NegativeSign;
         if (s.StartsWith(minus, StringComparison.Ordinal) && s.AsSpan(minus.Length).Trim('0').IsEmpty)

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Rampwreck.Engine.Ui;
+
+namespace Rampwreck.Engine.Tests.Ui;
+
+public class NumbersTests
+{
+    static T InCulture<T>(string culture, Func<T> body)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try { return body(); }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+
+    [Theory]
+    [InlineData("en-US", 1234.4f, "1234")]
+    [InlineData("en-US", 1234.5f, "1235")]
+    [InlineData("en-US", -2.5f, "-3")]
+    [InlineData("en-US", -0.3f, "0")]
+    [InlineData("de-DE", 1234567.6f, "1234568")]
+    [InlineData("de-DE", -0.4f, "0")]
+    public void F0_rounds_to_a_whole_number_without_separators(string culture, float value, string expected) =>
+        Assert.Equal(expected, InCulture(culture, () => Numbers.F0(value)));
+
+    [Theory]
+    [InlineData("en-US", " 1,234 ", 1234f)]
+    [InlineData("en-US", "1,234.5", 1234.5f)]
+    [InlineData("en-US", "-12", -12f)]
+    [InlineData("en-US", "12-", -12f)]
+    [InlineData("en-US", "+0.25", 0.25f)]
+    [InlineData("de-DE", "1.234", 1234f)]
+    [InlineData("de-DE", "1.234,5", 1234.5f)]
+    [InlineData("de-DE", " 7- ", -7f)]
+    [InlineData("de-DE", "0,25", 0.25f)]
+    public void Parsing_reads_the_players_number_format(string culture, string text, float expected)
+    {
+        var (ok, value) = InCulture(culture, () => (Numbers.TryParse(text, out float v), v));
+        Assert.True(ok);
+        Assert.Equal(expected, value);
+    }
+
+    [Theory]
+    [InlineData("en-US", "")]
+    [InlineData("en-US", "12 km")]
+    [InlineData("en-US", "1e5")]
+    [InlineData("en-US", "(5)")]
+    [InlineData("de-DE", "1,2,3,4")]
+    public void Text_that_is_not_a_plain_number_is_refused(string culture, string text)
+    {
+        Assert.False(InCulture(culture, () => Numbers.TryParse(text, out float _)));
+        Assert.Throws<FormatException>(() => InCulture(culture, () => Numbers.Parse(text)));
+    }
+
+    [Theory]
+    [InlineData("en-US", "1,200", true, 1200)]
+    [InlineData("de-DE", "1.200", true, 1200)]
+    [InlineData("en-US", "1.5", false, 0)]
+    [InlineData("en-US", "3000000000", false, 0)]
+    public void Integers_parse_with_separators_and_refuse_fractions(string culture, string text, bool ok, int expected)
+    {
+        var (parsed, value) = InCulture(culture, () => (Numbers.TryParse(text, out int v), v));
+        Assert.Equal(ok, parsed);
+        Assert.Equal(expected, value);
+    }
+}
