@@ -96,6 +96,35 @@ public class UiFrameTests
         Assert.Equal(100f * 2f / 3f, Draw(1280, 720)[0].FontSize, 1e-3f); // the same layout size, drawn at 2/3
     }
 
+    [Fact]
+    public void Drawing_and_hit_testing_a_menu_allocate_nothing_per_frame()
+    {
+        using var kit = new UiTestKit();
+        kit.Load(c =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                var b = kit.AddButton(c, $"B{i}", new Vector2(0, i * 40 - 400), new Vector2(300, 30)).Object;
+                var label = UiTestKit.Element(b, $"L{i}", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 30)).AddComponent<TextLabel>();
+                label.Text = $"Button {i}";
+                label.BestFit = true;
+            }
+        });
+        var into = new List<UiDrawCommand>();
+        var measurer = new EstimatedTextMeasurer();
+        var at = UiTestKit.Screen(0, 0);
+        UiFrame.Build(into, 1920, 1080, measurer);
+        PointerRouter.HandlerAt(at);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            UiFrame.Build(into, 1920, 1080, measurer);
+            PointerRouter.HandlerAt(at);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(40, into.Count);
+    }
+
     sealed class Vec2Tolerance : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
