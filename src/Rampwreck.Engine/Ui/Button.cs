@@ -17,7 +17,7 @@ public sealed class Button : Component
 
     public Color NormalColor { get; set; } = Color.White;
 
-    public Color HighlightedColor { get; set; } = new(0.961f, 0.961f, 0.961f, 1f);
+    public Color HoverColor { get; set; } = new(0.961f, 0.961f, 0.961f, 1f);
 
     public Color PressedColor { get; set; } = new(0.784f, 0.784f, 0.784f, 1f);
 
@@ -47,7 +47,7 @@ public sealed class Button : Component
     {
         if (!Interactable || !groupsInteractable) return DisabledColor;
         if (PointerRouter.IsPressing(Object)) return PressedColor;
-        if (PointerRouter.IsHovering(Object)) return HighlightedColor;
+        if (PointerRouter.IsHovering(Object)) return HoverColor;
         return NormalColor;
     }
 

@@ -71,4 +71,23 @@ public class SliderTests
         kit.Host.RunFrame(1f / 60f);
         Assert.Equal(expected, slider.Value, 1e-4f);
     }
+
+    [Fact]
+    public void A_copied_slider_fills_its_own_track_and_keeps_its_own_listeners()
+    {
+        using var kit = new UiTestKit();
+        var original = Build(kit);
+        var heard = new List<string>();
+        original.OnValueChanged.AddListener(_ => heard.Add("original"));
+        var copy = SceneObject.Instantiate(original.Object, original.Transform.Parent).GetComponent<Slider>()!;
+        copy.OnValueChanged.AddListener(_ => heard.Add("copy"));
+        copy.Value = 5f;
+        Assert.NotSame(original.FillRect, copy.FillRect);
+        Assert.Same(copy.Object, copy.FillRect!.Transform.Parent!.Object);
+        Assert.Equal(0.5f, copy.FillRect.AnchorMax.X);
+        Assert.Equal(0f, original.FillRect!.AnchorMax.X);
+        Assert.Equal(["original", "copy"], heard); // the copy holds the same callbacks plus its own
+        original.Value = 1f;
+        Assert.Equal(["original", "copy", "original"], heard);
+    }
 }
