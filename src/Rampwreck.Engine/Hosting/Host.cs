@@ -95,6 +95,7 @@ public sealed class Host : IDisposable
             }
         }
         if (accumulator < 0) accumulator = 0;
+        Time.FixedStepFraction = step > 0f ? (float)Math.Clamp(accumulator / step, 0d, 1d) : 0f;
 
         Time.TotalTimeD += Time.frameDelta;
         Time.UnscaledTime += real;

@@ -32,6 +32,9 @@ public static class Time
 
     public static bool InPhysicsStep => inPhysics;
 
+    /// <summary>How far real time has run past the last physics step, in steps (0..1); renderers blend poses by it.</summary>
+    public static float FixedStepFraction { get; internal set; }
+
     internal static void Reset()
     {
         frameDelta = 0f;
@@ -43,5 +46,6 @@ public static class Time
         UnscaledTime = 0f;
         FrameCount = 0;
         MaximumDeltaTime = 1f / 3f;
+        FixedStepFraction = 0f;
     }
 }
