@@ -1,10 +1,10 @@
+using Rampwreck.Desktop.Window;
 using Rampwreck.Engine.Hosting;
-using Rampwreck.Engine.Storage;
 using Rampwreck.Game.Content;
 
 namespace Rampwreck.Desktop;
 
-/// <summary>Starts the engine with the game's content and runs it headless or in a window.</summary>
+/// <summary>Starts the engine with the game's content and runs it in a window, or headless.</summary>
 public static class GameApp
 {
     /// <summary>Frames a headless run takes when nothing else says when to stop.</summary>
@@ -12,6 +12,7 @@ public static class GameApp
 
     public static int Run(LaunchOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         if (options.DataDir != null) DataFolder.Current = DataFolder.Resolve(options.DataDir);
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -28,16 +29,22 @@ public static class GameApp
                 Log.Error($"Cannot write the log file in {DataFolder.LogsFolder}: {ex.Message}");
             }
 
+            bool windowed = !options.Headless;
+            if (windowed && !DisplayCheck.CanOpenWindow())
+            {
+                Console.Error.WriteLine(DisplayCheck.NoDisplayMessage());
+                // Asked for a window and cannot have one: that is a failure. Otherwise carry on without.
+                if (options.Windowed || options.Fullscreen) return 1;
+                windowed = false;
+            }
+
             using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = options.Seed.HasValue });
             GameContent.Register(host.Scenes);
-            host.Scenes.LoadNow(0);
-            int frames = options.Frames ?? DefaultHeadlessFrames;
-            host.RunFrames(frames, Time.FixedDeltaTime);
-            return 0;
+            LoadFirstScene(host, options, windowed);
+            return windowed ? RunWindowed(host, options) : RunHeadless(host, options);
         }
         finally
         {
-            Prefs.Close();
             Log.RemoveSink(console);
             if (file != null)
             {
@@ -45,5 +52,54 @@ public static class GameApp
                 file.Dispose();
             }
         }
+    }
+
+    static void LoadFirstScene(Host host, LaunchOptions options, bool windowed)
+    {
+        if (options.TestScene)
+        {
+            host.Scenes.LoadNew(ShowcaseScene.Name, ShowcaseScene.Build);
+            return;
+        }
+        var boot = host.Scenes.LoadNow(0);
+        // Until the game has levels, a window on an empty boot scene would show only sky: show the showcase.
+        if (windowed && host.Scenes.SceneCount == 1 && boot.Roots.Count == 0)
+        {
+            Log.Info("The boot scene is empty and there are no levels yet; showing the renderer's showcase scene.");
+            host.Scenes.LoadNew(ShowcaseScene.Name, ShowcaseScene.Build);
+        }
+    }
+
+    static int RunHeadless(Host host, LaunchOptions options)
+    {
+        Application.IsHeadless = true;
+        if (options.Screenshot != null) Log.Error("--screenshot needs a window; no screenshot is taken in a headless run.");
+        host.RunFrames(options.Frames ?? DefaultHeadlessFrames, Time.FixedDeltaTime);
+        return 0;
+    }
+
+    static int RunWindowed(Host host, LaunchOptions options)
+    {
+        var settings = new WindowSettings
+        {
+            Width = options.Size?.Width ?? 1280,
+            Height = options.Size?.Height ?? 720,
+            Fullscreen = options.Fullscreen,
+        };
+        string? shot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
+        using var session = DesktopSession.Open(host, settings, options.Mute);
+        int frames = 0;
+        while (true)
+        {
+            bool closing = session.Window.CloseRequested || Application.QuitRequested;
+            // A screenshot asked for at quitting time needs one more frame drawn.
+            if (closing && shot == null) break;
+            if (!closing) session.Tick();
+            frames++;
+            bool last = closing || (options.Frames is int n && frames >= n);
+            session.Render(last ? shot : null);
+            if (last) break;
+        }
+        return 0;
     }
 }

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Rampwreck.Engine.Rendering;
+using Rampwreck.Engine.Ui;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Rampwreck.Desktop.Rendering;
+
+/// <summary>Draws the frame's user-interface commands last, in window pixels: rectangles, text and sprites.</summary>
+internal sealed class UiRenderer
+{
+    readonly FontLibrary fonts;
+    readonly TextureCache textures;
+    readonly List<UiDrawCommand> commands = [];
+
+    public UiRenderer(FontLibrary fonts, TextureCache textures)
+    {
+        this.fonts = fonts;
+        this.textures = textures;
+    }
+
+    public int LastCount { get; private set; }
+
+    /// <summary>Draws the canvases of the loaded scenes, then whatever <see cref="UiOverlay"/> has for this frame.</summary>
+    public void DrawFrame(int width, int height)
+    {
+        UiFrame.Build(commands, width, height, fonts);
+        UiOverlay.Collect(commands);
+        Draw(commands);
+    }
+
+    public void Draw(IReadOnlyList<UiDrawCommand> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        LastCount = list.Count;
+        for (int i = 0; i < list.Count; i++) Draw(list[i]);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void Draw(in UiDrawCommand c)
+    {
+        bool rotated = c.Rotation != 0f;
+        if (rotated)
+        {
+            // Rotate the whole command about its pivot; positive degrees turn clockwise on screen (y points down).
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(c.Pivot.X, c.Pivot.Y, 0);
+            Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+            Rlgl.Translatef(-c.Pivot.X, -c.Pivot.Y, 0);
+        }
+        var color = c.Color.ToRl();
+        var rect = new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+        switch (c.Kind)
+        {
+            case UiDrawKind.Rect:
+                DrawBox(rect, c.CornerRadius, color);
+                break;
+            case UiDrawKind.Sprite:
+                if (textures.Get(c.Sprite) is { } tex)
+                    DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, color);
+                else
+                    DrawBox(rect, c.CornerRadius, color);
+                break;
+            case UiDrawKind.Text:
+                if (!string.IsNullOrEmpty(c.Text)) DrawAligned(c.Text, c.FontSize > 0 ? c.FontSize : 20f, rect, c.Align, color);
+                break;
+        }
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    static void DrawBox(Rectangle rect, float radius, Raylib_cs.Color color)
+    {
+        float shorter = MathF.Min(rect.Width, rect.Height);
+        if (radius > 0f && shorter > 0f)
+            DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shorter), 8, color);
+        else
+            DrawRectangleRec(rect, color);
+    }
+
+    void DrawAligned(string text, float size, Rectangle rect, TextAlign align, Raylib_cs.Color color)
+    {
+        var (font, spacing) = fonts.For(size);
+        int gap = FontLibrary.LineGap(size);
+        SetTextLineSpacing(gap);
+        int column = (int)align % 3;   // left, centre, right
+        int row = (int)align / 3;      // upper, middle, lower
+        if (!text.Contains('\n', StringComparison.Ordinal))
+        {
+            var sz = MeasureTextEx(font, text, size, spacing);
+            DrawTextEx(font, text, new Vector2(AlignX(rect, sz.X, column), AlignY(rect, sz.Y, row)), size, spacing, color);
+            return;
+        }
+        var lines = text.Split('\n');
+        float lineHeight = size + gap;
+        float total = lines.Length * size + (lines.Length - 1) * gap;
+        float y = AlignY(rect, total, row);
+        foreach (var line in lines)
+        {
+            var sz = MeasureTextEx(font, line, size, spacing);
+            DrawTextEx(font, line, new Vector2(AlignX(rect, sz.X, column), y), size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    // Whole pixels keep small text crisp.
+    static float AlignX(Rectangle r, float width, int column) =>
+        MathF.Round(column switch { 0 => r.X, 1 => r.X + (r.Width - width) * 0.5f, _ => r.X + r.Width - width });
+
+    static float AlignY(Rectangle r, float height, int row) =>
+        MathF.Round(row switch { 0 => r.Y, 1 => r.Y + (r.Height - height) * 0.5f, _ => r.Y + r.Height - height });
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Rampwreck.Engine.Hosting;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Rampwreck.Desktop.Window;
+
+/// <summary>
+/// Saves the frame being drawn as a PNG: read back before the buffers swap, written to a full path (raylib's own
+/// screenshot call drops the folder).
+/// </summary>
+public static class Screenshot
+{
+    /// <summary>Call after everything is drawn and before EndDrawing. True when the file was written.</summary>
+    public static bool Save(string path)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        string? dir = System.IO.Path.GetDirectoryName(full);
+        if (dir != null) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        Image img = LoadImageFromScreen();
+        try
+        {
+            bool ok = ExportImage(img, full);
+            if (ok) Log.Info($"Screenshot saved: {full}");
+            else Log.Error($"Cannot write the screenshot {full}.");
+            return ok;
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
+    }
+
+    /// <summary>A new, time-stamped file name in the data folder's screenshots/.</summary>
+    public static string NextPathInDataFolder()
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return System.IO.Path.Combine(DataFolder.ScreenshotsFolder, $"rampwreck-{stamp}.png");
+    }
+}
+
+/// <summary>
+/// raylib also saves "screenshotNNN.png" whenever F12 goes down (built in, cannot be turned off), into the working
+/// folder it saw when the window opened. Opening the window and swapping buffers run with a private scratch folder
+/// as the working folder, and whatever lands there is thrown away; F12 is handled by <see cref="Screenshot"/>.
+/// </summary>
+internal sealed class BuiltInCaptureTrap : IDisposable
+{
+    readonly string scratch = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"rampwreck-{Environment.ProcessId}");
+
+    public BuiltInCaptureTrap() => Directory.CreateDirectory(scratch);
+
+    public void EndDrawing() => InScratch(Raylib.EndDrawing);
+
+    public void InScratch(Action action)
+    {
+        string cwd = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(scratch);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+    }
+
+    /// <summary>After a frame in which F12 went down.</summary>
+    public void Sweep()
+    {
+        foreach (var f in Directory.EnumerateFiles(scratch)) TryDelete(f);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
