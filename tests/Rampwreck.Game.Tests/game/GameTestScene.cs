@@ -1,0 +1,38 @@
+using System.Numerics;
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Storage;
+
+namespace Rampwreck.Game.Tests.Game;
+
+/// <summary>A fresh host and in-memory store, with a settings asset, for tests of single game classes.</summary>
+internal static class GameTestScene
+{
+    public static (Host Host, CaptureLogSink Log, Q_Settings Settings) Create(bool mobile = false)
+    {
+        Log.ClearSinks();
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        Prefs.Store = PreferenceStore.InMemory();
+        var host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = 5 });
+        var settings = new Q_Settings { isMobileController = mobile };
+        Resources.Register(nameof(Q_Settings), settings);
+        Q_Settings.ResetCache();
+        host.Scenes.LoadNew("test");
+        return (host, log, settings);
+    }
+
+    /// <summary>A wheel-less car body with its COM marker; inactive cars keep whatever speed a test gives them.</summary>
+    public static Q_CarController BareCar(string name = "Car")
+    {
+        var template = SceneObject.CreateTemplate(name);
+        template.AddComponent<RigidBody>();
+        template.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 4f);
+        var com = new SceneObject("COM", template);
+        com.Transform.LocalPosition = new Vector3(0, -0.2f, 0);
+        var car = template.AddComponent<Q_CarController>();
+        car.COM = com;
+        return SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Q_CarController>()!;
+    }
+}
