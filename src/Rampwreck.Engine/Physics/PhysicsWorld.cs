@@ -237,12 +237,12 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Jitter2 folds gravity into the next step's velocity change; a body that just began gets this step's share now.</summary>
-    void PrimeGravity(RigidBody rb)
+    internal void PrimeGravity(RigidBody rb)
     {
-        var b = rb.body!;
-        if (b.MotionType != MotionType.Dynamic || !rb.UseGravity) return;
+        var b = rb.body;
+        if (b == null || b.MotionType != MotionType.Dynamic) return;
         ref var d = ref b.Data;
-        d.DeltaVelocity = (rb.MaskLinear(Physics.Gravity) * (stepDt / SubstepCount)).ToJ();
+        d.DeltaVelocity = rb.UseGravity ? (rb.MaskLinear(Physics.Gravity) * (stepDt / SubstepCount)).ToJ() : JVector.Zero;
     }
 
     void OnPreSubStep(TimeStep ts)

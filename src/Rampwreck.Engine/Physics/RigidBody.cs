@@ -115,7 +115,14 @@ public sealed class RigidBody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; if (body != null) body.AffectedByGravity = value; }
+        set
+        {
+            if (useGravity == value) return;
+            useGravity = value;
+            if (body == null) return;
+            body.AffectedByGravity = value;
+            world?.PrimeGravity(this);
+        }
     }
 
     /// <summary>
@@ -151,7 +158,13 @@ public sealed class RigidBody : Component
     public RigidBodyConstraints Constraints
     {
         get => constraints;
-        set { constraints = value; if (body != null) body.AllowedMotion = ToMotionAxes(value); }
+        set
+        {
+            constraints = value;
+            if (body == null) return;
+            body.AllowedMotion = ToMotionAxes(value);
+            world?.PrimeGravity(this);
+        }
     }
 
     /// <summary>
