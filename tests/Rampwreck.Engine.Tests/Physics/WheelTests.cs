@@ -1,0 +1,165 @@
+using System.Numerics;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Scenes;
+using static Rampwreck.Engine.Tests.Physics.PhysicsScene;
+
+namespace Rampwreck.Engine.Tests.Physics;
+
+public sealed class WheelTests
+{
+    const float CarMass = 1500f;
+
+    /// <summary>A 1500 kg box car on four default wheels (radius 0.5, 20 kg), resting on flat ground.</summary>
+    static (RigidBody Car, PhysicsWheel[] Wheels) BuildCar(float wheelMass = 20f)
+    {
+        Ground();
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vector3(0f, 0.65f, 0f);
+        var hull = car.AddComponent<BoxCollider>();
+        hull.Center = new Vector3(0f, 0.4f, 0f);
+        hull.Size = new Vector3(1.8f, 0.5f, 4f);
+        var rb = car.AddComponent<RigidBody>();
+        rb.Mass = CarMass;
+        rb.CenterOfMass = Vector3.Zero;
+        var wheels = new PhysicsWheel[4];
+        int i = 0;
+        foreach (var (x, z) in new[] { (-0.8f, 1.3f), (0.8f, 1.3f), (-0.8f, -1.3f), (0.8f, -1.3f) })
+        {
+            var w = new SceneObject($"Wheel{i}", car);
+            w.Transform.LocalPosition = new Vector3(x, 0f, z);
+            wheels[i] = w.AddComponent<PhysicsWheel>();
+            wheels[i].Mass = wheelMass;
+            i++;
+        }
+        return (rb, wheels);
+    }
+
+    static void Drive(PhysicsWheel[] wheels, float motor, float brake)
+    {
+        foreach (var w in wheels) { w.MotorTorque = motor; w.BrakeTorque = brake; }
+    }
+
+    [Fact]
+    public void Car_settles_at_the_suspension_target_position()
+    {
+        using var host = NewHost();
+        var (car, wheels) = BuildCar();
+        host.Steps(100);
+
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+        Assert.All(wheels, w => Assert.InRange(w.Compression, 0.14f, 0.16f));
+        Assert.InRange(car.Transform.Position.Y, 0.64f, 0.66f);
+        Assert.True(car.Velocity.Length() < 0.01f);
+    }
+
+    [Fact]
+    public void Car_accelerates_at_the_expected_rate_and_rolls_straight()
+    {
+        using var host = NewHost();
+        var (car, wheels) = BuildCar();
+        host.Steps(50);
+        Drive(wheels, 1000f, 0f);
+        float z0 = car.Transform.Position.Z;
+
+        host.Steps(100);
+
+        // 4 T / r against the car plus the wheels' spin inertia (I / r² each).
+        float inertia = 0.5f * 20f * 0.5f * 0.5f;
+        float expected = 4f * 1000f / 0.5f / (CarMass + 4f * inertia / 0.25f);
+        float measured = car.Velocity.Z / 2f;
+        Assert.InRange(measured, expected * 0.9f, expected * 1.1f);
+        Assert.InRange(car.Transform.Position.Z - z0, 0.5f * expected * 4f * 0.85f, 0.5f * expected * 4f * 1.15f);
+        Assert.InRange(car.Transform.Position.X, -0.02f, 0.02f);
+        Assert.True(AngleBetween(Quaternion.Identity, car.Transform.Rotation) < 2f, "no yaw or roll");
+        Assert.All(wheels, w => Assert.True(w.Rpm > 0f));
+    }
+
+    [Fact]
+    public void Traction_limits_a_huge_torque_and_the_wheels_spin()
+    {
+        using var host = NewHost();
+        var (car, wheels) = BuildCar();
+        host.Steps(50);
+        Drive(wheels, 6000f, 0f);
+
+        host.Steps(100);
+
+        // The best the tyres give is the curve's extremum (1) times the weight.
+        Assert.True(car.Velocity.Z / 2f < 9.81f, $"acceleration {car.Velocity.Z / 2f}");
+        Assert.True(car.Velocity.Z > 5f);
+        foreach (var w in wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.True(hit.ForwardSlip > 0.9f, $"spinning slip {hit.ForwardSlip}");
+        }
+    }
+
+    [Fact]
+    public void Slips_are_near_zero_when_rolling_freely_and_near_one_when_locked()
+    {
+        using var host = NewHost();
+        var (car, wheels) = BuildCar();
+        host.Steps(50);
+        Drive(wheels, 800f, 0f);
+        host.Steps(100);
+        Drive(wheels, 0f, 0f);
+        host.Steps(50);
+
+        foreach (var w in wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.InRange(hit.ForwardSlip, -0.02f, 0.02f);
+            Assert.InRange(hit.SidewaysSlip, -0.01f, 0.01f);
+            Assert.InRange(w.Rpm, car.Velocity.Z / 0.5f * 60f / MathF.Tau * 0.98f, car.Velocity.Z / 0.5f * 60f / MathF.Tau * 1.02f);
+        }
+
+        Drive(wheels, 0f, 5000f);
+        host.Steps(5);
+        foreach (var w in wheels)
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.InRange(hit.ForwardSlip, -1.01f, -0.9f);
+            Assert.Equal(0f, w.Rpm);
+        }
+    }
+
+    [Fact]
+    public void Brakes_stop_the_car_and_hold_it()
+    {
+        using var host = NewHost();
+        var (car, wheels) = BuildCar();
+        host.Steps(50);
+        Drive(wheels, 1000f, 0f);
+        host.Steps(100);
+        float v0 = car.Velocity.Z;
+        Assert.True(v0 > 9f);
+
+        Drive(wheels, 0f, 1500f);
+        int steps = 0;
+        while (car.Velocity.Z > 0.05f && steps < 500) { host.Steps(1); steps++; }
+        float decel = v0 / (steps * Step);
+
+        // Somewhere between the sliding asymptote (0.5 g) and the tyres' peak (1 g).
+        Assert.InRange(decel, 0.45f * 9.81f, 1.05f * 9.81f);
+        float stopZ = car.Transform.Position.Z;
+        host.Steps(100);
+        Assert.InRange(car.Transform.Position.Z - stopZ, -0.05f, 0.05f);
+        Assert.True(car.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Wheel_in_the_air_reports_no_contact_and_no_slip()
+    {
+        using var host = NewHost();
+        var car = Box("Floating", new Vector3(0f, 10f, 0f), Vector3.One, 100f, gravity: false);
+        var w = new SceneObject("Wheel", car.Object).AddComponent<PhysicsWheel>();
+        w.MotorTorque = 100f;
+        host.Steps(10);
+
+        Assert.False(w.IsGrounded);
+        Assert.False(w.GetGroundHit(out var hit));
+        Assert.Equal(default, hit);
+        Assert.True(w.Rpm > 0f, "the motor spins a wheel in the air");
+        Assert.Same(car, w.AttachedRigidBody);
+    }
+}
