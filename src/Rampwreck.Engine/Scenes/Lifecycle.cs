@@ -67,48 +67,28 @@ internal static class Lifecycle
 /// <summary>Guarded delivery of contact and pointer callbacks, for the physics and UI layers.</summary>
 public static class Dispatch
 {
-    public static void CollisionBegin(Component target, Collision collision)
-    {
-        if (!target.lifeLive) return;
-        try { target.CallCollisionBegin(collision); }
-#pragma warning disable CA1031
-        catch (Exception ex) { Lifecycle.ReportFault(target, "OnCollisionBegin", ex); }
-#pragma warning restore CA1031
-    }
+    public static void CollisionBegin(Component target, Collision collision) =>
+        Deliver(target, collision, static (c, a) => c.CallCollisionBegin(a), "OnCollisionBegin");
 
-    public static void TriggerEnter(Component target, Collider other)
-    {
-        if (!target.lifeLive) return;
-        try { target.CallTriggerEnter(other); }
-#pragma warning disable CA1031
-        catch (Exception ex) { Lifecycle.ReportFault(target, "OnTriggerEnter", ex); }
-#pragma warning restore CA1031
-    }
+    public static void TriggerEnter(Component target, Collider other) =>
+        Deliver(target, other, static (c, a) => c.CallTriggerEnter(a), "OnTriggerEnter");
 
-    public static void PointerDown(Component target, PointerEvent pointer)
-    {
-        if (!target.lifeLive) return;
-        try { target.CallPointerDown(pointer); }
-#pragma warning disable CA1031
-        catch (Exception ex) { Lifecycle.ReportFault(target, "OnPointerDown", ex); }
-#pragma warning restore CA1031
-    }
+    public static void PointerDown(Component target, PointerEvent pointer) =>
+        Deliver(target, pointer, static (c, a) => c.CallPointerDown(a), "OnPointerDown");
 
-    public static void PointerUp(Component target, PointerEvent pointer)
-    {
-        if (!target.lifeLive) return;
-        try { target.CallPointerUp(pointer); }
-#pragma warning disable CA1031
-        catch (Exception ex) { Lifecycle.ReportFault(target, "OnPointerUp", ex); }
-#pragma warning restore CA1031
-    }
+    public static void PointerUp(Component target, PointerEvent pointer) =>
+        Deliver(target, pointer, static (c, a) => c.CallPointerUp(a), "OnPointerUp");
 
     /// <summary>Runs any action under the same guard, naming the component it belongs to.</summary>
-    public static void Guarded(Component owner, string what, Action action)
+    public static void Guarded(Component owner, string what, Action action) =>
+        Deliver(owner, action, static (_, a) => a(), what, onlyLive: false);
+
+    static void Deliver<T>(Component target, T arg, Action<Component, T> call, string callbackName, bool onlyLive = true)
     {
-        try { action(); }
-#pragma warning disable CA1031
-        catch (Exception ex) { Lifecycle.ReportFault(owner, what, ex); }
+        if (onlyLive && !target.lifeLive) return;
+        try { call(target, arg); }
+#pragma warning disable CA1031 // a faulty behaviour must never stop the frame
+        catch (Exception ex) { Lifecycle.ReportFault(target, callbackName, ex); }
 #pragma warning restore CA1031
     }
 }
