@@ -137,18 +137,49 @@ public sealed class Q_GameManager : Behaviour
 
     void WriteDisplay(Q_CarController car)
     {
-        collectValueText!.Text = score.ToString(System.Globalization.CultureInfo.CurrentCulture);
-        foreach (var l in speedText) l!.Text = Numbers.F0(speed);
-        foreach (var l in launchspeedText) l!.Text = launchSpeed != 0f ? Numbers.F0(launchSpeed) : "";
-        foreach (var l in distanceText) l!.Text = Numbers.F0(distance);
-        foreach (var l in scoreText) l!.Text = Numbers.F0(score);
-        foreach (var l in destructionText) l!.Text = Numbers.F0(crashScore);
-        foreach (var l in bonusText) l!.Text = Numbers.F0(bonusScore);
+        if (shownScore.Update(score)) collectValueText!.Text = score.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        Show(speedText, ref shownSpeed, speed);
+        if (shownLaunchSpeed.Update(launchSpeed == 0f ? double.NaN : Rounded(launchSpeed)))
+        {
+            string text = launchSpeed != 0f ? Numbers.F0(launchSpeed) : "";
+            foreach (var l in launchspeedText) l!.Text = text;
+        }
+        Show(distanceText, ref shownDistance, distance);
+        Show(scoreText, ref shownScoreLabels, score);
+        Show(destructionText, ref shownDestruction, crashScore);
+        Show(bonusText, ref shownBonus, bonusScore);
         launchSpeedSlider!.Value = car.boostTime;
         distanceSlider!.Value = Mathx.Lerp(0f, 1f, distance / maxDistance);
         var needle = speedNeedle!.Transform;
         var e = needle.LocalEulerAngles;
         needle.LocalEulerAngles = new Vector3(e.X, e.Y, NeedleAngle(speed));
+    }
+
+    // Labels are rewritten only when the number they show changes, so steady frames make no garbage.
+    [RuntimeOnly] ShownValue shownScore, shownSpeed, shownLaunchSpeed, shownDistance, shownScoreLabels, shownDestruction, shownBonus;
+
+    static void Show(TextLabel?[] labels, ref ShownValue shown, float value)
+    {
+        if (!shown.Update(Rounded(value))) return;
+        string text = Numbers.F0(value);
+        foreach (var l in labels) l!.Text = text;
+    }
+
+    static double Rounded(float value) => Math.Round((double)value, MidpointRounding.AwayFromZero);
+
+    struct ShownValue
+    {
+        double shown;
+        bool has;
+
+        /// <summary>True when the value differs from the one shown last (NaN counts as a value of its own).</summary>
+        public bool Update(double value)
+        {
+            if (has && (value == shown || (double.IsNaN(value) && double.IsNaN(shown)))) return false;
+            shown = value;
+            has = true;
+            return true;
+        }
     }
 
     // ---- operations bound to buttons ------------------------------------------------------------------
