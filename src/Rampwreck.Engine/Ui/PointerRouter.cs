@@ -31,6 +31,8 @@ internal static class PointerRouter
     static readonly List<Canvas> CanvasScratch = [];
     static Host? owner;
     static SceneObject? hovered;
+    static Vector2 hoverPosition;
+    static int hoverFrame = -1;
 
     /// <summary>Runs once per frame right after input is read.</summary>
     internal static void Process()
@@ -38,7 +40,9 @@ internal static class PointerRouter
         SyncHost();
         var pos = GameInput.PointerPosition;
         var device = Slots[DevicePointer];
-        hovered = HandlerAt(pos);
+        // Hover only tints buttons: found when something is drawn, not every frame of a headless run.
+        hoverPosition = pos;
+        hoverFrame = -1;
         if (GameInput.PointerDown) Down(DevicePointer, pos);
         if (device.Pressed != null && device.Dragging != null && GameInput.PointerHeld) Drag(device, pos);
         if (GameInput.PointerUp) Up(DevicePointer, pos);
@@ -52,7 +56,16 @@ internal static class PointerRouter
         return false;
     }
 
-    internal static bool IsHovering(SceneObject obj) => ReferenceEquals(hovered, obj) && owner == Host.Current;
+    internal static bool IsHovering(SceneObject obj)
+    {
+        if (owner != Host.Current) return false;
+        if (hoverFrame != Time.FrameCount)
+        {
+            hovered = HandlerAt(hoverPosition);
+            hoverFrame = Time.FrameCount;
+        }
+        return ReferenceEquals(hovered, obj);
+    }
 
     internal static SceneObject? PressedBy(int pointerId) => Slots[pointerId].Pressed;
 
@@ -193,5 +206,6 @@ internal static class PointerRouter
             s.Dragging = null;
         }
         hovered = null;
+        hoverFrame = -1;
     }
 }

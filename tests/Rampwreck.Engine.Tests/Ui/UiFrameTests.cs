@@ -71,6 +71,13 @@ public class UiFrameTests
         kit.Load(c => button = kit.AddButton(c, "Play", Vector2.Zero, new Vector2(200, 100)));
         button.PressedColor = Color.Red;
         button.DisabledColor = Color.Gray;
+        button.HoverColor = Color.Yellow;
+        Assert.Equal(Color.White, Draw()[0].Color);
+        kit.Input.MovePointer(UiTestKit.Screen(50, 20));
+        kit.Host.RunFrame(1f / 60f);
+        Assert.Equal(Color.Yellow, Draw()[0].Color);
+        kit.Input.MovePointer(UiTestKit.Screen(500, 20));
+        kit.Host.RunFrame(1f / 60f);
         Assert.Equal(Color.White, Draw()[0].Color);
         UiDriver.PressDown("Play");
         Assert.Equal(Color.Red, Draw()[0].Color);
