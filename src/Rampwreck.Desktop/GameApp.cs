@@ -1,5 +1,7 @@
 using Rampwreck.Desktop.Window;
 using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Storage;
+using Rampwreck.Game;
 using Rampwreck.Game.Content;
 
 namespace Rampwreck.Desktop;
@@ -40,11 +42,14 @@ public static class GameApp
 
             using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = options.Seed.HasValue });
             GameContent.Register(host.Scenes);
-            LoadFirstScene(host, options, windowed);
-            return windowed ? RunWindowed(host, options) : RunHeadless(host, options);
+            if (!LoadFirstScene(host, options, windowed)) return 2;
+            // Standard output carries only the autopilot's run reports; the log goes to standard error.
+            var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out) : null;
+            return windowed ? RunWindowed(host, options) : HeadlessRunner.Run(host, options, pilot);
         }
         finally
         {
+            Prefs.Close();
             Log.RemoveSink(console);
             if (file != null)
             {
@@ -54,12 +59,22 @@ public static class GameApp
         }
     }
 
-    static void LoadFirstScene(Host host, LaunchOptions options, bool windowed)
+    static bool LoadFirstScene(Host host, LaunchOptions options, bool windowed)
     {
         if (options.TestScene)
         {
             host.Scenes.LoadNew(ShowcaseScene.Name, ShowcaseScene.Build);
-            return;
+            return true;
+        }
+        if (options.Level is int level)
+        {
+            if (level >= host.Scenes.SceneCount)
+            {
+                Console.Error.WriteLine($"Rampwreck: --level {level} does not exist; the build has scenes 0 to {host.Scenes.SceneCount - 1}.");
+                return false;
+            }
+            host.Scenes.LoadNow(level);
+            return true;
         }
         var boot = host.Scenes.LoadNow(0);
         // Until the game has levels, a window on an empty boot scene would show only sky: show the showcase.
@@ -68,14 +83,7 @@ public static class GameApp
             Log.Info("The boot scene is empty and there are no levels yet; showing the renderer's showcase scene.");
             host.Scenes.LoadNew(ShowcaseScene.Name, ShowcaseScene.Build);
         }
-    }
-
-    static int RunHeadless(Host host, LaunchOptions options)
-    {
-        Application.IsHeadless = true;
-        if (options.Screenshot != null) Log.Error("--screenshot needs a window; no screenshot is taken in a headless run.");
-        host.RunFrames(options.Frames ?? DefaultHeadlessFrames, Time.FixedDeltaTime);
-        return 0;
+        return true;
     }
 
     static int RunWindowed(Host host, LaunchOptions options)

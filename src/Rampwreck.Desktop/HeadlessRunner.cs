@@ -1,0 +1,36 @@
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Input;
+using Rampwreck.Game;
+
+namespace Rampwreck.Desktop;
+
+/// <summary>
+/// The game without a window: the simulation only, as fast as it goes, one physics step per 0.02 s frame. Stops after
+/// --frames frames, or when the autopilot has played its --runs, or when the game asks to quit.
+/// </summary>
+public static class HeadlessRunner
+{
+    /// <summary>Runs the loaded scene; the exit code is 0, or 1 when the autopilot had to end or abandon a run.</summary>
+    public static int Run(Host host, LaunchOptions options, Autopilot? pilot)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        Application.IsHeadless = true;
+        if (options.Screenshot != null) Log.Error("--screenshot needs a window; no screenshot is taken in a headless run.");
+        if (options.Runs != null && pilot == null)
+        {
+            Console.Error.WriteLine("Rampwreck: --runs counts the autopilot's runs; add --autopilot.");
+            return 2;
+        }
+        // Nobody is at the keyboard.
+        GameInput.Source = new ScriptedInput();
+
+        long frames = options.Frames ?? (pilot != null ? long.MaxValue : GameApp.DefaultHeadlessFrames);
+        float dt = Time.FixedDeltaTime;
+        for (long f = 0; f < frames && !Application.QuitRequested; f++) host.RunFrame(dt);
+
+        if (pilot == null) return 0;
+        if (pilot.GaveUp || pilot.TimedOutRuns > 0) return 1;
+        return 0;
+    }
+}

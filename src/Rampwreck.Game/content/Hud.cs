@@ -1,0 +1,184 @@
+using System.Numerics;
+using Rampwreck.Engine.Maths;
+using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Ui;
+
+namespace Rampwreck.Game.Content;
+
+/// <summary>What the heads-up display hands to the game controller.</summary>
+internal sealed class HudParts
+{
+    public required SceneObject Panel { get; init; }
+    public required TextLabel Score { get; init; }
+    public required TextLabel Speed { get; init; }
+    public required TextLabel Distance { get; init; }
+    public required TextLabel LaunchSpeed { get; init; }
+    public required TextLabel MaxDistance { get; init; }
+    public required Slider DistanceBar { get; init; }
+    public required Slider BoostBar { get; init; }
+    public required SceneObject Needle { get; init; }
+    public required Q_UIController Pedal { get; init; }
+}
+
+/// <summary>The heads-up display of a run: distance, score, launch speed, the speedometer, boost and the gas pedal.</summary>
+internal static class Hud
+{
+    public const string PanelName = "HUD";
+    public const string PedalName = "Gas Pedal";
+
+    // The dial sweeps 275 degrees clockwise, symmetric about straight up: 0 km/h at the lower left.
+    const float DialTopSpeed = 260f;
+    const float DialSweep = 275f;
+    const float DialStart = DialSweep * 0.5f;
+
+    public static HudParts Build(SceneObject canvas)
+    {
+        var panel = Widgets.Fill(canvas, PanelName);
+
+        // Distance, top left, on a dark card so it reads over sky and grass alike.
+        var left = Widgets.Node(panel, "Distance Card", Widgets.TopLeft, new Vector2(230f, -125f), new Vector2(380f, 210f));
+        Widgets.Box(left, "Back", Widgets.Center, Vector2.Zero, new Vector2(380f, 210f), Theme.Card, 24f);
+        Widgets.Label(left, "Distance Caption", "DISTANCE", 30f, Widgets.TopLeft, new Vector2(190f, -36f), new Vector2(320f, 40f),
+            TextAlign.MiddleLeft, Theme.Muted);
+        var distance = Widgets.Label(left, "Distance Value", "0", 96f, Widgets.TopLeft, new Vector2(160f, -116f), new Vector2(260f, 100f),
+            TextAlign.MiddleRight, Theme.Text);
+        Widgets.Label(left, "Distance Unit", "M", 40f, Widgets.TopLeft, new Vector2(325f, -130f), new Vector2(60f, 50f),
+            TextAlign.MiddleLeft, Theme.Muted);
+        Widgets.Label(left, "Launch Caption", "LAUNCH", 28f, Widgets.BottomLeft, new Vector2(110f, 30f), new Vector2(180f, 36f),
+            TextAlign.MiddleLeft, Theme.Muted);
+        var launch = Widgets.Label(left, "Launch Speed Value", "", 40f, Widgets.BottomLeft, new Vector2(255f, 30f), new Vector2(110f, 44f),
+            TextAlign.MiddleRight, Theme.Text);
+        Widgets.Label(left, "Launch Unit", "KM/H", 24f, Widgets.BottomLeft, new Vector2(340f, 28f), new Vector2(60f, 30f),
+            TextAlign.MiddleLeft, Theme.Muted);
+
+        // Progress through the level, top centre.
+        Widgets.Label(panel, "Progress Start", "START", 26f, Widgets.Top, new Vector2(-400f, -30f), new Vector2(160f, 32f),
+            TextAlign.MiddleLeft, Theme.Text);
+        Widgets.Label(panel, "Progress Finish", "FINISH", 26f, Widgets.Top, new Vector2(400f, -30f), new Vector2(160f, 32f),
+            TextAlign.MiddleRight, Theme.Text);
+        var progress = Widgets.Bar(panel, "Distance Bar", Widgets.Top, new Vector2(0f, -66f), new Vector2(960f, 30f), Theme.Accent, 1f);
+        var maxDistance = Widgets.Label(panel, "Max Distance Value", "", 28f, Widgets.Top, new Vector2(400f, -104f), new Vector2(160f, 34f),
+            TextAlign.MiddleRight, Theme.Text);
+
+        // Score, top right.
+        var right = Widgets.Node(panel, "Score Card", Widgets.TopRight, new Vector2(-230f, -100f), new Vector2(380f, 160f));
+        Widgets.Box(right, "Back", Widgets.Center, Vector2.Zero, new Vector2(380f, 160f), Theme.Card, 24f);
+        Widgets.Label(right, "Score Caption", "SCORE", 30f, Widgets.TopRight, new Vector2(-190f, -36f), new Vector2(320f, 40f),
+            TextAlign.MiddleRight, Theme.Muted);
+        var score = Widgets.Label(right, "Score Value", "0", 88f, Widgets.TopRight, new Vector2(-190f, -106f), new Vector2(340f, 96f),
+            TextAlign.MiddleRight, Theme.Gold);
+
+        var (speed, needle) = Speedometer(panel);
+
+        // Boost, right of the dial.
+        Widgets.Label(panel, "Boost Caption", "BOOST", 30f, Widgets.BottomLeft, new Vector2(640f, 118f), new Vector2(360f, 40f),
+            TextAlign.MiddleLeft, Theme.Muted);
+        var boost = Widgets.Bar(panel, "Boost Bar", Widgets.BottomLeft, new Vector2(640f, 76f), new Vector2(360f, 30f),
+            new Color(0.3f, 0.78f, 1f, 1f), 1f);
+        boost.Object.AddComponent<HudBoostGauge>();
+
+        var pedal = GasPedal(panel);
+        var hint = Widgets.Node(panel, "Throttle Hint", Widgets.Bottom, new Vector2(0f, 190f), new Vector2(900f, 50f));
+        Widgets.Title(hint, "Hint Text", "HOLD  W  OR  UP  TO  FLOOR  IT", 36f, Widgets.Center, Vector2.Zero, new Vector2(900f, 50f), Theme.Text);
+        hint.AddComponent<HudThrottleHint>();
+
+        return new HudParts
+        {
+            Panel = panel,
+            Score = score,
+            Speed = speed,
+            Distance = distance,
+            LaunchSpeed = launch,
+            MaxDistance = maxDistance,
+            DistanceBar = progress,
+            BoostBar = boost,
+            Needle = needle,
+            Pedal = pedal,
+        };
+    }
+
+    static (TextLabel Speed, SceneObject Needle) Speedometer(SceneObject panel)
+    {
+        const float radius = 190f;
+        var dial = Widgets.Node(panel, "Speedometer", Widgets.BottomLeft, new Vector2(250f, 250f), new Vector2(2f * radius, 2f * radius));
+        Widgets.Box(dial, "Dial Rim", Widgets.Center, Vector2.Zero, new Vector2(2f * radius + 10f, 2f * radius + 10f), Theme.Accent, radius + 5f);
+        Widgets.Box(dial, "Dial Face", Widgets.Center, Vector2.Zero, new Vector2(2f * radius - 6f, 2f * radius - 6f),
+            new Color(0.05f, 0.06f, 0.1f, 0.88f), radius - 3f);
+
+        for (int kmh = 0; kmh <= DialTopSpeed; kmh += 10)
+        {
+            float angle = DialStart - DialSweep * kmh / DialTopSpeed;
+            bool major = kmh % 20 == 0;
+            var arm = Widgets.Node(dial, $"Tick {kmh}", Widgets.Center, Vector2.Zero, Vector2.Zero);
+            arm.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
+            var color = kmh >= 200 ? Theme.Danger : major ? Theme.Text : Theme.Muted;
+            Widgets.Box(arm, "Mark", Widgets.Center, new Vector2(0f, radius - (major ? 28f : 22f)),
+                new Vector2(major ? 7f : 4f, major ? 30f : 16f), color, 2f);
+            if (kmh % 40 != 0) continue;
+            float a = angle * MathF.PI / 180f;
+            var at = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * (radius - 70f);
+            Widgets.Label(dial, $"Number {kmh}", kmh.ToString(System.Globalization.CultureInfo.InvariantCulture), 28f, Widgets.Center, at,
+                new Vector2(80f, 34f), TextAlign.MiddleCenter, kmh >= 200 ? Theme.Danger : Theme.Text);
+        }
+
+        var speed = Widgets.Label(dial, "Speed Value", "0", 76f, Widgets.Center, new Vector2(0f, -82f), new Vector2(220f, 80f));
+        Widgets.Label(dial, "Speed Unit", "KM/H", 26f, Widgets.Center, new Vector2(0f, -136f), new Vector2(160f, 30f),
+            TextAlign.MiddleCenter, Theme.Muted);
+
+        // The base turns the needle's zero to the start of the scale; the needle itself turns about its foot.
+        var needleBase = Widgets.Node(dial, "Needle Base", Widgets.Center, Vector2.Zero, Vector2.Zero);
+        needleBase.Transform.LocalEulerAngles = new Vector3(0f, 0f, DialStart);
+        var needle = Widgets.Node(needleBase, "Speed Needle", Widgets.Center, Vector2.Zero, new Vector2(12f, radius - 24f),
+            new Vector2(0.5f, 0.1f));
+        var needleImage = needle.AddComponent<Image>();
+        needleImage.Color = Theme.Danger;
+        needleImage.CornerRadius = 5f;
+        needleImage.RaycastTarget = false;
+        Widgets.Box(dial, "Needle Hub", Widgets.Center, Vector2.Zero, new Vector2(40f, 40f), Theme.Text, 20f);
+        return (speed, needle);
+    }
+
+    static Q_UIController GasPedal(SceneObject panel)
+    {
+        var size = new Vector2(230f, 320f);
+        var pedal = Widgets.Node(panel, PedalName, Widgets.BottomRight, new Vector2(-180f, 210f), size);
+        Widgets.Box(pedal, "Lip", Widgets.Center, new Vector2(0f, -10f), size, new Color(0.05f, 0.05f, 0.06f, 1f), 30f);
+        var face = Widgets.Box(pedal, "Face", Widgets.Center, Vector2.Zero, size, new Color(0.2f, 0.21f, 0.24f, 0.95f), 30f,
+            catchesPointer: true);
+        for (int i = 0; i < 6; i++)
+            Widgets.Box(pedal, $"Rib {i}", Widgets.Center, new Vector2(0f, 110f - i * 34f), new Vector2(size.X - 56f, 14f),
+                new Color(0.34f, 0.35f, 0.4f, 1f), 7f);
+        Widgets.Label(pedal, "Label", "GAS", 48f, Widgets.Center, new Vector2(0f, -118f), new Vector2(size.X, 60f),
+            TextAlign.MiddleCenter, Theme.Accent);
+        var button = pedal.AddComponent<Button>();
+        button.TargetImage = face;
+        return pedal.AddComponent<Q_UIController>();
+    }
+}
+
+/// <summary>Gives the boost bar the range of the car about to run (its full boost time) when the display opens.</summary>
+public sealed class HudBoostGauge : Behaviour
+{
+    protected override void OnEnabled()
+    {
+        var slider = GetComponent<Slider>();
+        var car = Q_GameManager.Instance?.playerVehicle;
+        if (slider == null || !car.Exists() || car.boostTime <= 0f) return;
+        slider.MaxValue = car.boostTime;
+    }
+}
+
+/// <summary>The keyboard hint: gone on touch controls, and once the car has left the ramp.</summary>
+public sealed class HudThrottleHint : Behaviour
+{
+    protected override void OnEnabled()
+    {
+        if (Q_Settings.Instance?.isMobileController == true) Object.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        var gm = Q_GameManager.Instance;
+        if (gm.Exists() && gm.LaunchPosition != Vector3.Zero) Object.SetActive(false);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Rampwreck.Engine.Scenes;
+
+namespace Rampwreck.Game.Content;
+
+/// <summary>
+/// The first level: a 250 m runway, a 16-degree ramp, a crash zone of crate and barrel stacks and brick walls, and
+/// the finish line 550 m from the start, out of reach until the car has been upgraded.
+/// </summary>
+public static class Level1
+{
+    public const string Name = "Level 1";
+
+    public static readonly LevelLayout Layout = new()
+    {
+        RunwayLength = 250f,
+        RampAngle = 16f,
+        RampRadius = 80f,
+        RampSegments = 12,
+        FinishDistance = 550f,
+    };
+
+    public static void Build(Scene scene)
+    {
+        var level = new LevelBuilder(scene, Layout);
+        level.Lighting();
+        level.Ground();
+        level.Runway();
+        level.Ramp();
+
+        // The crash zone: slow launches come down among the first stacks, fast ones meet the walls further on.
+        float lip = level.LipZ;
+        level.CrateStack(lip + 40f, -2.6f, 3);
+        level.BarrelStack(lip + 40f, 2.6f, 3);
+        level.BrickWall(lip + 62f, 0f, 6, 7);
+        level.CrateStack(lip + 80f, -3.4f, 3);
+        level.CrateStack(lip + 80f, 3.4f, 3);
+        level.BarrelStack(lip + 83f, 0f, 3);
+        level.BrickWall(lip + 97f, 0f, 8, 6);
+        level.CrateStack(lip + 113f, 0f, 3);
+        level.BarrelStack(lip + 116f, -4f, 2);
+        level.BarrelStack(lip + 116f, 4f, 2);
+        level.BrickWall(lip + 132f, 0f, 8, 8);
+        level.DistanceMarkers(50f, 250f);
+
+        var finish = level.FinishLine();
+        var spawn = new SceneObject(LevelBuilder.SpawnPointName);
+        spawn.Transform.SetPositionAndRotation(new Vector3(0f, Layout.SpawnHeight, 0f), Quaternion.Identity);
+        var camera = level.CameraRig(spawn.Transform.Position);
+        // The first level is open from the start.
+        level.Controller(spawn, finish, camera, unlockedAsDefault: true);
+        level.Surroundings(seed: 11, trees: 220);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using System.Reflection;
+using Rampwreck.Engine.Maths;
+using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Ui;
+
+namespace Rampwreck.Game.Content;
+
+/// <summary>Everything of a level's canvas that the game controller is wired to.</summary>
+internal sealed class MenuSet
+{
+    public required SceneObject Canvas { get; init; }
+    public required SceneObject MainMenu { get; init; }
+    public required SceneObject Garage { get; init; }
+    public required SceneObject LevelSelect { get; init; }
+    public required SceneObject Locked { get; init; }
+    public required SceneObject Finish { get; init; }
+    public required HudParts Hud { get; init; }
+    public required TextLabel[] Cash { get; init; }
+    public required TextLabel FinishLaunchSpeed { get; init; }
+    public required TextLabel FinishDistance { get; init; }
+    public required TextLabel FinishDestruction { get; init; }
+    public required TextLabel FinishBonus { get; init; }
+    public required TextLabel FinishScore { get; init; }
+    public required TextLabel FinishMaxDistance { get; init; }
+    public required Button Restart { get; init; }
+    public required Button NextLevel { get; init; }
+}
+
+/// <summary>
+/// The level's canvas: main menu, garage, level select, locked notice, heads-up display and finish panel, with their
+/// buttons bound to the game controller.
+/// </summary>
+internal static class Menus
+{
+    public const string CanvasName = "Canvas";
+    public const string MainMenuName = "Main Menu";
+    public const string GarageName = "Garage Menu";
+    public const string LevelSelectName = "Level Select Menu";
+    public const string LockedName = "Locked Level Menu";
+    public const string FinishName = "Finish Menu";
+
+    public const string PlayButton = "Play Button";
+    public const string GarageButton = "Garage Button";
+    public const string LevelsButton = "Levels Button";
+    public const string GarageBackButton = "Garage Back Button";
+    public const string LevelsBackButton = "Levels Back Button";
+    public const string LockedOkButton = "Locked OK Button";
+    public const string RestartButton = "Restart Button";
+    public const string NextLevelButton = "Next Level Button";
+
+    public static MenuSet Build(Q_GameManager gm)
+    {
+        var root = new SceneObject(CanvasName);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1920f, 1080f);
+        canvas.MatchWidthOrHeight = 0.5f;
+        root.AddComponent<InputGroup>();
+
+        // Sibling order is draw order: the display under the menus, the locked notice over everything.
+        var hud = Hud.Build(root);
+        var (main, cash) = MainMenu(root);
+        var garage = Garage(root);
+        var levels = LevelSelect(root);
+        var finish = FinishPanel(root, gm);
+        var locked = LockedNotice(root);
+
+        Bind(main, PlayButton, gm.StartGame);
+        Bind(main, GarageButton, () => gm.OpenMenu(garage));
+        Bind(main, LevelsButton, () => gm.OpenMenu(levels));
+        Bind(garage, GarageBackButton, () => gm.OpenMenu(main));
+        Bind(levels, LevelsBackButton, () => gm.OpenMenu(main));
+        // The notice sits on top of the level list; closing it goes back to that list.
+        Bind(locked, LockedOkButton, () => gm.OpenMenu(levels));
+
+        return new MenuSet
+        {
+            Canvas = root,
+            MainMenu = main,
+            Garage = garage,
+            LevelSelect = levels,
+            Locked = locked,
+            Finish = finish.Panel,
+            Hud = hud,
+            Cash = cash,
+            FinishLaunchSpeed = finish.LaunchSpeed,
+            FinishDistance = finish.Distance,
+            FinishDestruction = finish.Destruction,
+            FinishBonus = finish.Bonus,
+            FinishScore = finish.Score,
+            FinishMaxDistance = finish.MaxDistance,
+            Restart = finish.Restart,
+            NextLevel = finish.Next,
+        };
+    }
+
+    static void Bind(SceneObject panel, string buttonName, Action action)
+    {
+        var button = FindButton(panel, buttonName) ?? throw new InvalidOperationException($"No button '{buttonName}' on '{panel.Name}'.");
+        button.OnClick.AddListener(action);
+    }
+
+    internal static Button? FindButton(SceneObject panel, string name)
+    {
+        foreach (var b in panel.GetComponentsInChildren<Button>(includeInactive: true))
+            if (b.Object.Name == name) return b;
+        return null;
+    }
+
+    static (SceneObject Panel, TextLabel[] Cash) MainMenu(SceneObject canvas)
+    {
+        var panel = Widgets.Fill(canvas, MainMenuName);
+        Widgets.Title(panel, "Title", "RAMPWRECK", 168f, Widgets.Top, new Vector2(0f, -180f), new Vector2(1600f, 190f), Theme.Accent);
+        Widgets.Title(panel, "Tagline", "HOLD THE GAS.   HIT THE RAMP.   WRECK EVERYTHING.", 40f, Widgets.Top, new Vector2(0f, -300f),
+            new Vector2(1500f, 56f), Theme.Text);
+
+        var cashCard = Widgets.Node(panel, "Cash Card", Widgets.TopRight, new Vector2(-200f, -70f), new Vector2(320f, 90f));
+        Widgets.Box(cashCard, "Back", Widgets.Center, Vector2.Zero, new Vector2(320f, 90f), Theme.Card, 24f);
+        Widgets.Label(cashCard, "Cash Caption", "CASH", 28f, Widgets.Center, new Vector2(-95f, 0f), new Vector2(110f, 40f),
+            TextAlign.MiddleLeft, Theme.Muted);
+        var cash = Widgets.Label(cashCard, "Cash Value", "0", 48f, Widgets.Center, new Vector2(45f, 0f), new Vector2(200f, 60f),
+            TextAlign.MiddleRight, Theme.Gold);
+
+        Widgets.Button(panel, PlayButton, "PLAY", 92f, Widgets.Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f), Theme.Accent, null);
+        Widgets.Button(panel, GarageButton, "GARAGE", 52f, Widgets.Bottom, new Vector2(-520f, 200f), new Vector2(360f, 130f),
+            Theme.Secondary, null);
+        Widgets.Button(panel, LevelsButton, "LEVELS", 52f, Widgets.Bottom, new Vector2(520f, 200f), new Vector2(360f, 130f),
+            Theme.Secondary, null);
+        Widgets.Label(panel, "Keys", "W / UP: GAS      F11: FULL SCREEN      F12: SCREENSHOT      ESC: PAUSE", 26f, Widgets.Bottom,
+            new Vector2(0f, 50f), new Vector2(1500f, 36f), TextAlign.MiddleCenter, Theme.Muted);
+        return (panel, [cash]);
+    }
+
+    static SceneObject Garage(SceneObject canvas)
+    {
+        var panel = Widgets.Fill(canvas, GarageName);
+        Widgets.Title(panel, "Title", "GARAGE", 110f, Widgets.Top, new Vector2(0f, -110f), new Vector2(1000f, 130f), Theme.Accent);
+        Widgets.Title(panel, "Subtitle", "PICK YOUR RIDE", 38f, Widgets.Top, new Vector2(0f, -200f), new Vector2(1000f, 50f), Theme.Text);
+        // The browsing, buying and upgrade controls go in here.
+        Widgets.Fill(panel, "Garage Content");
+        BackButton(panel, GarageBackButton);
+        return panel;
+    }
+
+    static SceneObject LevelSelect(SceneObject canvas)
+    {
+        var panel = Widgets.Fill(canvas, LevelSelectName);
+        Widgets.Dim(panel);
+        Widgets.Title(panel, "Title", "LEVELS", 110f, Widgets.Top, new Vector2(0f, -110f), new Vector2(1000f, 130f), Theme.Accent);
+        Widgets.Title(panel, "Subtitle", "REACH THE FINISH LINE TO UNLOCK THE NEXT LEVEL", 36f, Widgets.Top, new Vector2(0f, -200f),
+            new Vector2(1400f, 50f), Theme.Text);
+        // The level buttons go in here.
+        Widgets.Node(panel, "Level Buttons", Widgets.Center, new Vector2(0f, -20f), new Vector2(1400f, 520f));
+        BackButton(panel, LevelsBackButton);
+        return panel;
+    }
+
+    static SceneObject LockedNotice(SceneObject canvas)
+    {
+        var panel = Widgets.Fill(canvas, LockedName);
+        Widgets.Dim(panel);
+        var card = Widgets.Card(panel, "Card", Widgets.Center, Vector2.Zero, new Vector2(900f, 460f), Theme.Danger);
+        Widgets.Label(card, "Title", "LEVEL LOCKED", 84f, Widgets.Center, new Vector2(0f, 130f), new Vector2(820f, 100f),
+            TextAlign.MiddleCenter, Theme.Danger);
+        Widgets.Label(card, "Message", "REACH THE FINISH LINE OF THE LEVEL BEFORE IT", 32f, Widgets.Center, new Vector2(0f, 30f),
+            new Vector2(840f, 44f));
+        Widgets.Label(card, "Message 2", "TO OPEN THIS ONE.", 32f, Widgets.Center, new Vector2(0f, -14f), new Vector2(840f, 44f));
+        Widgets.Button(card, LockedOkButton, "OK", 56f, Widgets.Center, new Vector2(0f, -130f), new Vector2(300f, 110f), Theme.Secondary, null);
+        return panel;
+    }
+
+    static void BackButton(SceneObject panel, string name) =>
+        Widgets.Button(panel, name, "BACK", 50f, Widgets.BottomLeft, new Vector2(200f, 110f), new Vector2(300f, 120f),
+            new Color(0.3f, 0.33f, 0.4f, 1f), null);
+
+    sealed record FinishParts(SceneObject Panel, TextLabel LaunchSpeed, TextLabel Distance, TextLabel Destruction, TextLabel Bonus,
+        TextLabel Score, TextLabel MaxDistance, Button Restart, Button Next);
+
+    static FinishParts FinishPanel(SceneObject canvas, Q_GameManager gm)
+    {
+        var panel = Widgets.Fill(canvas, FinishName);
+        Widgets.Dim(panel);
+        var card = Widgets.Card(panel, "Card", Widgets.Center, new Vector2(0f, 10f), new Vector2(980f, 900f));
+        Widgets.Label(card, "Title", "WRECKED!", 104f, Widgets.Center, new Vector2(0f, 360f), new Vector2(900f, 120f),
+            TextAlign.MiddleCenter, Theme.Accent);
+
+        float y = 240f;
+        TextLabel Row(string caption, string unit)
+        {
+            Widgets.Label(card, caption + " Caption", caption, 38f, Widgets.Center, new Vector2(-190f, y), new Vector2(500f, 56f),
+                TextAlign.MiddleLeft, Theme.Muted);
+            var value = Widgets.Label(card, caption + " Value", "0", 48f, Widgets.Center, new Vector2(230f, y), new Vector2(260f, 60f),
+                TextAlign.MiddleRight, Theme.Text);
+            if (unit.Length > 0)
+                Widgets.Label(card, caption + " Unit", unit, 28f, Widgets.Center, new Vector2(410f, y - 4f), new Vector2(100f, 40f),
+                    TextAlign.MiddleLeft, Theme.Muted);
+            y -= 72f;
+            return value;
+        }
+
+        var launch = Row("LAUNCH SPEED", "KM/H");
+        var distance = Row("DISTANCE", "M");
+        var destruction = Row("DESTRUCTION", "");
+        var bonus = Row("BONUS", "");
+        // The level length is written with its unit ("550 M").
+        var maxDistance = Row("LEVEL LENGTH", "");
+        Widgets.Box(card, "Rule", Widgets.Center, new Vector2(0f, y + 26f), new Vector2(860f, 4f), Theme.CardEdge, 2f);
+        Widgets.Label(card, "Score Caption", "SCORE", 52f, Widgets.Center, new Vector2(-190f, y - 40f), new Vector2(500f, 80f),
+            TextAlign.MiddleLeft, Theme.Text);
+        var score = Widgets.Label(card, "Score Value", "0", 92f, Widgets.Center, new Vector2(190f, y - 40f), new Vector2(420f, 100f),
+            TextAlign.MiddleRight, Theme.Gold);
+
+        var restart = Widgets.Button(card, RestartButton, "RESTART", 56f, Widgets.Center, new Vector2(0f, -360f), new Vector2(440f, 120f),
+            Theme.Accent, gm.Restart);
+        var next = Widgets.Button(card, NextLevelButton, "NEXT LEVEL", 56f, Widgets.Center, new Vector2(0f, -360f), new Vector2(440f, 120f),
+            Theme.Go, null);
+        BindByName(next, gm, "CheckAndLoadNextScene");
+        return new FinishParts(panel, launch, distance, destruction, bonus, score, maxDistance, restart, next);
+    }
+
+    /// <summary>
+    /// Binds a button to a public parameterless operation of the controller by name, the way a scene binds buttons;
+    /// an operation the controller does not have (yet) leaves the button unbound.
+    /// </summary>
+    static void BindByName(Button button, Q_GameManager gm, string operation)
+    {
+        var method = typeof(Q_GameManager).GetMethod(operation, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        if (method == null) return;
+        var call = method.CreateDelegate<Action>(gm);
+        button.OnClick.AddListener(call);
+    }
+}

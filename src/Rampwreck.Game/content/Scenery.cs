@@ -1,0 +1,174 @@
+using System.Numerics;
+using Rampwreck.Engine.Maths;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Rendering;
+using Rampwreck.Engine.Scenes;
+
+namespace Rampwreck.Game.Content;
+
+/// <summary>Scene-building helpers shared by the levels: drawn meshes, static geometry, triggers and loose props.</summary>
+internal static class Scenery
+{
+    /// <summary>Lit and white, so the vertex colours show as they are.</summary>
+    public static readonly Material Painted = new("Painted");
+
+    /// <summary>Unlit, for signs and markings that should read in any light.</summary>
+    public static readonly Material Glowing = new("Glowing") { Unlit = true };
+
+    public static SceneObject Group(string name, SceneObject? parent = null) =>
+        parent == null ? new SceneObject(name) : new SceneObject(name, parent);
+
+    /// <summary>An object that draws a mesh, at a local pose under its parent.</summary>
+    public static SceneObject Visual(SceneObject parent, string name, Mesh mesh, Vector3 position, Quaternion rotation, Material? material = null)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.SetLocalPose(position, rotation);
+        obj.AddComponent<MeshHolder>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().Material = material ?? Painted;
+        return obj;
+    }
+
+    public static SceneObject Visual(SceneObject parent, string name, Mesh mesh, Material? material = null) =>
+        Visual(parent, name, mesh, Vector3.Zero, Quaternion.Identity, material);
+
+    /// <summary>Draws what the batch holds (if anything) under the parent and empties the batch.</summary>
+    public static SceneObject? Flush(SceneObject parent, string name, SceneryMesh batch, Material? material = null)
+    {
+        if (batch.IsEmpty) return null;
+        var obj = Visual(parent, name, batch.ToMesh(name), material);
+        batch.Clear();
+        return obj;
+    }
+
+    /// <summary>Static geometry: a box collider without a rigid body, turned about its centre.</summary>
+    public static BoxCollider StaticBox(SceneObject parent, string name, Vector3 center, Vector3 size, Quaternion rotation, PhysicsMaterial material)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.SetLocalPose(center, rotation);
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Material = material;
+        return box;
+    }
+
+    /// <summary>A trigger volume on its own object; the box sits at an offset above the object's origin.</summary>
+    public static BoxCollider Trigger(SceneObject parent, string name, Vector3 origin, Vector3 size, Vector3 center)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.SetLocalPose(origin, Quaternion.Identity);
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center;
+        box.IsTrigger = true;
+        return box;
+    }
+
+    /// <summary>A loose prop: a dynamic body with its collider and a shared mesh, optionally asleep until hit.</summary>
+    public static RigidBody Prop(SceneObject parent, string name, Vector3 position, Quaternion rotation, Mesh mesh, float mass,
+        Func<SceneObject, Collider> addCollider, PhysicsMaterial material, int layer, bool asleep)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.SetLocalPose(position, rotation);
+        if (layer >= 0) obj.Layer = layer;
+        obj.AddComponent<MeshHolder>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().Material = Painted;
+        addCollider(obj).Material = material;
+        var body = obj.AddComponent<RigidBody>();
+        body.Mass = mass;
+        body.Drag = 0.05f;
+        body.AngularDrag = 0.2f;
+        if (asleep) body.Sleep();
+        return body;
+    }
+
+    public static Func<SceneObject, Collider> BoxShape(Vector3 size) => obj =>
+    {
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = size;
+        return box;
+    };
+
+    public static Func<SceneObject, Collider> HullShape(Vector3[] points) => obj =>
+    {
+        var hull = obj.AddComponent<ConvexMeshCollider>();
+        hull.Vertices = points;
+        return hull;
+    };
+
+    /// <summary>The corners of an upright prism of n sides around the origin: a barrel's hull.</summary>
+    public static Vector3[] PrismPoints(float radius, float height, int sides)
+    {
+        var points = new Vector3[sides * 2];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = MathF.Tau * i / sides;
+            var ring = new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+            points[i] = ring - Vector3.UnitY * (height * 0.5f);
+            points[i + sides] = ring + Vector3.UnitY * (height * 0.5f);
+        }
+        return points;
+    }
+
+    /// <summary>Colour shifted a little towards white (positive) or black (negative).</summary>
+    public static Color Shade(Color c, float amount) => amount >= 0f
+        ? Color.Lerp(c, Color.White, amount).WithAlpha(c.a)
+        : Color.Lerp(c, Color.Black, -amount).WithAlpha(c.a);
+
+    public static Color Rgb(int hex) => Color.FromBytes((byte)(hex >> 16), (byte)(hex >> 8), (byte)hex);
+}
+
+/// <summary>The shared meshes of the loose props: bricks, crates and barrels, centred on their bodies.</summary>
+internal static class PropMeshes
+{
+    public static Mesh Brick(Vector3 size)
+    {
+        var mesh = new SceneryMesh();
+        var clay = Scenery.Rgb(0xb5482f);
+        mesh.Box(Vector3.Zero, size, Quaternion.Identity, clay, Scenery.Shade(clay, 0.12f), Scenery.Shade(clay, -0.3f));
+        return mesh.ToMesh("Brick");
+    }
+
+    public static Mesh Crate(Vector3 size)
+    {
+        var mesh = new SceneryMesh();
+        var wood = Scenery.Rgb(0xc08a4a);
+        var frame = Scenery.Rgb(0x7a5128);
+        mesh.Box(Vector3.Zero, size * 0.96f, Quaternion.Identity, wood, Scenery.Shade(wood, 0.1f));
+        // Twelve edge beams, standing slightly proud of the faces.
+        var h = size * 0.5f;
+        float t = size.X * 0.12f;
+        for (int axis = 0; axis < 3; axis++)
+            for (int i = 0; i < 4; i++)
+            {
+                float a = (i & 1) == 0 ? -1f : 1f, b = (i & 2) == 0 ? -1f : 1f;
+                Vector3 center, beam;
+                switch (axis)
+                {
+                    case 0: center = new Vector3(0f, a * (h.Y - t * 0.5f), b * (h.Z - t * 0.5f)); beam = new Vector3(size.X, t, t); break;
+                    case 1: center = new Vector3(a * (h.X - t * 0.5f), 0f, b * (h.Z - t * 0.5f)); beam = new Vector3(t, size.Y, t); break;
+                    default: center = new Vector3(a * (h.X - t * 0.5f), b * (h.Y - t * 0.5f), 0f); beam = new Vector3(t, t, size.Z); break;
+                }
+                mesh.Box(center, beam, Quaternion.Identity, frame);
+            }
+        return mesh.ToMesh("Crate");
+    }
+
+    public static Mesh Barrel(float radius, float height)
+    {
+        var mesh = new SceneryMesh();
+        var paint = Scenery.Rgb(0x2f6fd0);
+        var ring = Scenery.Rgb(0x1d3f78);
+        var y0 = -height * 0.5f;
+        const int sides = 12;
+        var axis = new Vector3(0f, 0f, 0f);
+        float[] cuts = [0f, 0.08f, 0.3f, 0.36f, 0.64f, 0.7f, 0.92f, 1f];
+        for (int i = 0; i + 1 < cuts.Length; i++)
+        {
+            bool band = (i & 1) == 0;
+            mesh.Band(axis, y0 + cuts[i] * height, y0 + cuts[i + 1] * height, radius, radius, sides, band ? ring : paint);
+        }
+        mesh.Disc(new Vector3(0f, height * 0.5f, 0f), radius, sides, Scenery.Shade(paint, 0.15f));
+        mesh.Disc(new Vector3(0f, -height * 0.5f, 0f), radius, sides, ring, facingUp: false);
+        return mesh.ToMesh("Barrel");
+    }
+}

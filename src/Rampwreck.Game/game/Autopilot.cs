@@ -1,0 +1,214 @@
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Input;
+using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Ui;
+
+namespace Rampwreck.Game;
+
+/// <summary>
+/// Plays the game by itself, run after run: presses the play button the way a finger would, floors the throttle,
+/// waits for the finish panel, reports the run and restarts the level as the restart button does. It lives on an
+/// object that survives scene loads. A run that never settles is ended after a time limit, so a fixed number of runs
+/// always comes to an end.
+/// </summary>
+#pragma warning disable CA1051, CA1707 // configuration fields named like the game's other components
+public sealed class Autopilot : Behaviour
+{
+    public const string ObjectName = "Autopilot";
+
+    public string playButton = "Play Button";
+    public string pedalButton = "Gas Pedal";
+    public string restartButton = "Restart Button";
+    /// <summary>Runs to play before asking the application to quit; 0 plays on and on.</summary>
+    public int runsToPlay;
+    /// <summary>Game seconds a run may take before it is ended regardless.</summary>
+    public float runTimeLimit = 120f;
+    /// <summary>Game seconds in the menu before pressing play, so the parked car has settled.</summary>
+    public float menuWait = 0.5f;
+    /// <summary>Game seconds on the finish panel before restarting.</summary>
+    public float finishWait = 1f;
+    /// <summary>Game seconds of failing to press play before giving up.</summary>
+    public float playTimeLimit = 60f;
+
+    enum Phase { Menu, Driving, Finished, Done }
+
+    [RuntimeOnly] Phase phase;
+    [RuntimeOnly] Q_GameManager? menuOf;
+    [RuntimeOnly] float phaseSince;
+    [RuntimeOnly] float runStart;
+    [RuntimeOnly] bool endingByLimit;
+    [RuntimeOnly] AutopilotInput input = new();
+    [RuntimeOnly] List<RunReport> reports = [];
+
+    /// <summary>Where each report goes as one JSON line; nothing is written when empty.</summary>
+    public TextWriter? ReportWriter { get; set; }
+
+    public IReadOnlyList<RunReport> Reports => reports;
+
+    public int FinishedRuns => reports.Count;
+
+    public int TimedOutRuns { get; private set; }
+
+    /// <summary>True when the play button could not be pressed within the limit; the autopilot then stopped.</summary>
+    public bool GaveUp { get; private set; }
+
+    /// <summary>True once the runs to play are played (or the autopilot gave up).</summary>
+    public bool IsDone => phase == Phase.Done;
+
+    /// <summary>Raised after each finished run, after its report was written.</summary>
+    public event Action<RunReport>? RunFinished;
+
+    /// <summary>Starts an autopilot on its own object that survives scene loads.</summary>
+    public static Autopilot Start(int runsToPlay = 0, TextWriter? reportWriter = null)
+    {
+        var obj = new SceneObject(ObjectName);
+        SceneObject.DontDestroyOnLoad(obj);
+        var pilot = obj.AddComponent<Autopilot>();
+        pilot.runsToPlay = runsToPlay;
+        pilot.ReportWriter = reportWriter;
+        return pilot;
+    }
+
+    protected override void OnEnabled()
+    {
+        Q_GameManager.OnGameStarted += GameStarted;
+        Q_GameManager.OnGameFinished += GameFinished;
+    }
+
+    protected override void OnDisabled()
+    {
+        Q_GameManager.OnGameStarted -= GameStarted;
+        Q_GameManager.OnGameFinished -= GameFinished;
+        input.Throttle = false;
+        if (ReferenceEquals(GameInput.Source, input)) GameInput.Source = input.Inner;
+    }
+
+    void GameStarted()
+    {
+        phase = Phase.Driving;
+        runStart = Time.TotalTime;
+        endingByLimit = false;
+    }
+
+    void GameFinished()
+    {
+        var gm = Q_GameManager.Instance;
+        if (!gm.Exists() || phase != Phase.Driving) return;
+        ReleaseThrottle();
+        var report = RunReport.FromGame(gm, Time.TotalTime - runStart, endingByLimit);
+        if (endingByLimit) TimedOutRuns++;
+        reports.Add(report);
+        if (ReportWriter != null)
+        {
+            ReportWriter.WriteLine(report.ToJson());
+            ReportWriter.Flush();
+        }
+        RunFinished?.Invoke(report);
+        Enter(runsToPlay > 0 && reports.Count >= runsToPlay ? Phase.Done : Phase.Finished);
+        if (phase == Phase.Done) Application.Quit();
+    }
+
+    protected override void OnUpdate()
+    {
+        TakeInput();
+        float now = Time.TotalTime;
+        var gm = Q_GameManager.Instance;
+        switch (phase)
+        {
+            case Phase.Menu:
+                if (!gm.Exists() || gm.gameStarted || gm.mainMenu == null || !gm.mainMenu.ActiveInHierarchy) return;
+                if (!ReferenceEquals(menuOf, gm))
+                {
+                    // A fresh level: let the parked car settle on its wheels first.
+                    menuOf = gm;
+                    phaseSince = now;
+                    return;
+                }
+                if (now - phaseSince < menuWait) return;
+                if (UiDriver.Click(playButton) && gm.gameStarted) return;
+                if (now - phaseSince > playTimeLimit)
+                {
+                    Log.Error($"Autopilot: could not press '{playButton}' for {playTimeLimit:F0} s; stopping.");
+                    GaveUp = true;
+                    Enter(Phase.Done);
+                    Application.Quit();
+                }
+                return;
+
+            case Phase.Driving:
+                if (!gm.Exists())
+                {
+                    // The level went away mid-run (a load from elsewhere): start over in its menu.
+                    ReleaseThrottle();
+                    Enter(Phase.Menu);
+                    return;
+                }
+                HoldThrottle();
+                if (now - runStart > runTimeLimit && gm.gameStarted)
+                {
+                    Log.Error($"Autopilot: the run has not finished after {runTimeLimit:F0} s of game time; ending it.");
+                    endingByLimit = true;
+                    gm.FinishGame();
+                }
+                return;
+
+            case Phase.Finished:
+                if (now - phaseSince < finishWait) return;
+                Enter(Phase.Menu);
+                // The restart button when it is shown; otherwise (the level was completed) the same reload directly.
+                if (!UiDriver.Click(restartButton) && gm.Exists()) gm.Restart();
+                return;
+
+            case Phase.Done:
+            default:
+                return;
+        }
+    }
+
+    void Enter(Phase next)
+    {
+        phase = next;
+        phaseSince = Time.TotalTime;
+    }
+
+    // Keeps our source in front of whatever the platform reads, so keys pressed by the autopilot reach the axes.
+    void TakeInput()
+    {
+        if (ReferenceEquals(GameInput.Source, input)) return;
+        input.Inner = GameInput.Source;
+        GameInput.Source = input;
+    }
+
+    void HoldThrottle()
+    {
+        if (Q_Settings.Instance?.isMobileController == true)
+        {
+            if (!UiDriver.IsPressing) UiDriver.PressDown(pedalButton);
+        }
+        else
+        {
+            input.Throttle = true;
+        }
+    }
+
+    void ReleaseThrottle()
+    {
+        input.Throttle = false;
+        if (UiDriver.IsPressing) UiDriver.Release();
+    }
+
+    /// <summary>The platform's input with the throttle key held down on top.</summary>
+    sealed class AutopilotInput : IInputSource
+    {
+        public IInputSource? Inner { get; set; }
+
+        public bool Throttle { get; set; }
+
+        public void Poll(ref InputState state)
+        {
+            Inner?.Poll(ref state);
+            if (Throttle) state.Set(Key.W, true);
+        }
+    }
+}
+#pragma warning restore CA1051, CA1707

@@ -1,0 +1,72 @@
+using System.Text;
+using System.Text.Json;
+using Rampwreck.Engine.Scenes;
+
+namespace Rampwreck.Game;
+
+/// <summary>
+/// The numbers of one finished run, as the finish panel shows them, with the game time it took. Written as one JSON
+/// line for scripts that play the game headless.
+/// </summary>
+public sealed record RunReport
+{
+    public int Level { get; init; }
+    public string Vehicle { get; init; } = "";
+    public float LaunchSpeed { get; init; }
+    public float Distance { get; init; }
+    public float MaxDistance { get; init; }
+    public int Destruction { get; init; }
+    public int Bonus { get; init; }
+    public int Score { get; init; }
+    public bool Completed { get; init; }
+    public float GameSeconds { get; init; }
+
+    /// <summary>True when the run was ended by the time limit rather than by the car coming to rest.</summary>
+    public bool TimedOut { get; init; }
+
+    /// <summary>The controller's final values of a run, read when the run has finished.</summary>
+    public static RunReport FromGame(Q_GameManager gm, float gameSeconds, bool timedOut = false)
+    {
+        ArgumentNullException.ThrowIfNull(gm);
+        var car = gm.playerVehicle;
+        return new RunReport
+        {
+            Level = SceneLoader.ActiveBuildIndex,
+            Vehicle = car.Exists() ? car.Object.Name : "",
+            LaunchSpeed = gm.launchSpeed,
+            Distance = gm.distance,
+            MaxDistance = gm.maxDistance,
+            Destruction = gm.crashScore,
+            Bonus = gm.bonusScore,
+            Score = gm.score,
+            Completed = gm.gameCompleted,
+            GameSeconds = gameSeconds,
+            TimedOut = timedOut,
+        };
+    }
+
+    /// <summary>One line of JSON, numbers in invariant form, no trailing newline.</summary>
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", Level);
+            w.WriteString("vehicle", Vehicle);
+            w.WriteNumber("launchSpeed", Round(LaunchSpeed));
+            w.WriteNumber("distance", Round(Distance));
+            w.WriteNumber("maxDistance", Round(MaxDistance));
+            w.WriteNumber("destruction", Destruction);
+            w.WriteNumber("bonus", Bonus);
+            w.WriteNumber("score", Score);
+            w.WriteBoolean("completed", Completed);
+            w.WriteNumber("gameSeconds", Round(GameSeconds));
+            w.WriteBoolean("timedOut", TimedOut);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    static double Round(float value) => float.IsFinite(value) ? Math.Round(value, 2) : 0d;
+}
