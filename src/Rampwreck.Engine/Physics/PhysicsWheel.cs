@@ -52,6 +52,7 @@ public sealed class PhysicsWheel : Component
     float steerAngle;
     float motorTorque;
     float brakeTorque;
+    float maxMotorRpm = float.PositiveInfinity;
     WheelFrictionCurve forwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
     WheelFrictionCurve sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
     float substepSpeedThreshold = 5f;
@@ -69,6 +70,10 @@ public sealed class PhysicsWheel : Component
     [RuntimeOnly] float hitDistance;
     [RuntimeOnly] Vector3 mountLocal;
     [RuntimeOnly] Quaternion frameLocal = Quaternion.Identity;
+    [RuntimeOnly] Vector3 pendingImpulse;
+    [RuntimeOnly] Vector3 pendingPoint;
+    [RuntimeOnly] Jitter2.Dynamics.RigidBody? pendingOther;
+    [RuntimeOnly] bool hasPending;
     [RuntimeOnly] internal Vector3 debugMount;
     [RuntimeOnly] internal Vector3 debugDown;
 
@@ -97,6 +102,12 @@ public sealed class PhysicsWheel : Component
 
     /// <summary>Brake torque, N m; never negative, and it never reverses the spin.</summary>
     public float BrakeTorque { get => brakeTorque; set => brakeTorque = MathF.Max(0f, value); }
+
+    /// <summary>
+    /// The engine's rev limit at this wheel: the motor's push fades out linearly over the last quarter up to this spin, so a wheel that has
+    /// lost its grip (or left the ground) does not spin up without end. Infinite by default.
+    /// </summary>
+    public float MaxMotorRpm { get => maxMotorRpm; set => maxMotorRpm = MathF.Max(1f, value); }
 
     public WheelFrictionCurve ForwardFriction { get => forwardFriction; set => forwardFriction = value; }
 
@@ -220,7 +231,7 @@ public sealed class PhysicsWheel : Component
         {
             grounded = false;
             compression = lastCompression = 0f;
-            spin = Spin(spin, motorTorque, brakeTorque, dt);
+            spin = Spin(spin, DriveTorque(), brakeTorque, dt);
             spinAngle = (spinAngle + spin * dt) % MathF.Tau;
             return;
         }
@@ -254,26 +265,65 @@ public sealed class PhysicsWheel : Component
         // Spin and forward force solved together in the curve's linear part, which keeps a light wheel stable at the
         // substep; beyond the extremum the force follows the curve from the resulting spin.
         float inertia = 0.5f * mass * radius * radius;
+        float drive = DriveTorque();
         float k = forwardFriction.InitialSlope * load / denom;
-        float free = (spin + (motorTorque + k * vLong * radius) / inertia * dt) / (1f + k * radius * radius * dt / inertia);
+        float free = (spin + (drive + k * vLong * radius) / inertia * dt) / (1f + k * radius * radius * dt / inertia);
         float slip = (free * radius - vLong) / denom;
         if (MathF.Abs(slip) > forwardFriction.ExtremumSlip)
-            free = spin + (motorTorque - forwardFriction.Evaluate((spin * radius - vLong) / denom) * load * radius) / inertia * dt;
+            free = spin + (drive - forwardFriction.Evaluate((spin * radius - vLong) / denom) * load * radius) / inertia * dt;
         spin = Brake(free, brakeTorque / inertia * dt);
         float forwardSlip = (spin * radius - vLong) / denom;
         float fx = forwardFriction.Evaluate(forwardSlip) * load;
+        if (spin == 0f && brakeTorque > 0f && MathF.Abs(vLong) < StictionSpeed)
+        {
+            // A held wheel grips like a foot: its share of the body is stopped outright, up to the tyre's peak
+            // grip. The slip curve alone is a soft damper at such speeds, and the four wheels' pushes can cancel
+            // out while the car creeps.
+            float peak = forwardFriction.ExtremumValue * forwardFriction.Stiffness * load;
+            fx = Math.Clamp(-sprung * vLong / dt, -peak, peak);
+        }
 
         float sideSlip = MathF.Atan2(vLat, denom);
         float fy = -sidewaysFriction.Evaluate(sideSlip) * load;
         float maxFy = sprung * MathF.Abs(vLat) / dt;     // never more than stops the corner's sideways slide
         fy = Math.Clamp(fy, -maxFy, maxFy);
 
-        var impulse = (n * load + fwd * fx + side * fy) * dt;
-        b.ApplyImpulse(impulse.ToJ(), point.ToJ(), false);
-        if (other != null && other.MotionType == MotionType.Dynamic) other.ApplyImpulse((-impulse).ToJ(), point.ToJ(), true);
+        pendingImpulse = (n * load + fwd * fx + side * fy) * dt;
+        pendingPoint = point;
+        pendingOther = other != null && other.MotionType == MotionType.Dynamic ? other : null;
+        hasPending = true;
         spinAngle = (spinAngle + spin * dt) % MathF.Tau;
         grounded = true;
         hit = new WheelHit(point, n, fwd, side, load, forwardSlip, sideSlip, ray.Collider);
+    }
+
+    /// <summary>
+    /// Applies the push worked out by <see cref="SubStep"/>. Every wheel of a world measures before any pushes, or
+    /// each would feel the body's rock from the wheels before it as slip, and a car at rest would creep.
+    /// </summary>
+    internal void ApplySubStep()
+    {
+        if (!hasPending) return;
+        hasPending = false;
+        var b = body?.body;
+        if (b == null) return;
+        b.ApplyImpulse(pendingImpulse.ToJ(), pendingPoint.ToJ(), false);
+        pendingOther?.ApplyImpulse((-pendingImpulse).ToJ(), pendingPoint.ToJ(), true);
+        pendingOther = null;
+    }
+
+    /// <summary>Contact speed, m/s, below which a braked, stopped wheel holds its ground outright.</summary>
+    const float StictionSpeed = 0.5f;
+
+    /// <summary>Share of the rev limit up to which the motor gives its full torque.</summary>
+    const float FullTorqueShare = 0.75f;
+
+    /// <summary>The motor torque after the rev limit; a torque against the spin (slowing it) is never cut.</summary>
+    float DriveTorque()
+    {
+        if (float.IsPositiveInfinity(maxMotorRpm) || motorTorque * spin <= 0f) return motorTorque;
+        float rpm = MathF.Abs(spin) * 60f / MathF.Tau;
+        return motorTorque * Math.Clamp((maxMotorRpm - rpm) / (maxMotorRpm * (1f - FullTorqueShare)), 0f, 1f);
     }
 
     float Spin(float w, float torque, float brake, float dt)

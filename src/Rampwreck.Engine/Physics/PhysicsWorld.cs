@@ -248,6 +248,7 @@ public sealed class PhysicsWorld : IDisposable
     void OnPreSubStep(TimeStep ts)
     {
         for (int i = 0; i < wheels.Count; i++) wheels[i].SubStep(this, ts.SubstepDt);
+        for (int i = 0; i < wheels.Count; i++) wheels[i].ApplySubStep();
     }
 
     void OnPostSubStep(TimeStep ts)

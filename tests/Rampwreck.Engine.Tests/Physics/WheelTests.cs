@@ -162,4 +162,36 @@ public sealed class WheelTests
         Assert.True(w.Rpm > 0f, "the motor spins a wheel in the air");
         Assert.Same(car, w.AttachedRigidBody);
     }
+
+    [Fact]
+    public void Braked_car_with_a_high_centre_of_mass_does_not_creep()
+    {
+        using var host = NewHost();
+        var (car, wheels) = BuildCar();
+        // Raised well above the contacts: each wheel's push rocks the body, which the other wheels must not feel as slip.
+        car.CenterOfMass = new Vector3(0f, 0.3f, 0.2f);
+        Drive(wheels, 0f, 1500f);
+        host.Steps(150);
+        var rest = car.Transform.Position;
+        var turn = car.Transform.Rotation;
+        host.Steps(500);
+
+        Assert.True(Vector3.Distance(rest, car.Transform.Position) < 0.001f, $"crept from {rest} to {car.Transform.Position}");
+        Assert.True(AngleBetween(turn, car.Transform.Rotation) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(600f)]
+    [InlineData(1500f)]
+    public void Rev_limit_caps_the_spin_of_a_driven_wheel_in_the_air(float limit)
+    {
+        using var host = NewHost();
+        var car = Box("Floating", new Vector3(0f, 10f, 0f), Vector3.One, 100f, gravity: false);
+        var w = new SceneObject("Wheel", car.Object).AddComponent<PhysicsWheel>();
+        w.MotorTorque = 500f;
+        w.MaxMotorRpm = limit;
+        host.Steps(200);
+
+        Assert.InRange(w.Rpm, 0.75f * limit, limit);
+    }
 }
