@@ -74,7 +74,7 @@ public static class GameAssets
     public static Q_PlayerVehicles BuildRoster(Q_Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return new Q_PlayerVehicles { vehicles = [] };
+        return new Q_PlayerVehicles { vehicles = Cars.BuildRoster(settings) };
     }
 
     /// <summary>Every clip of the settings asset, for checks and for warming an audio device.</summary>

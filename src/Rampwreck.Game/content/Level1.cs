@@ -4,8 +4,8 @@ using Rampwreck.Engine.Scenes;
 namespace Rampwreck.Game.Content;
 
 /// <summary>
-/// The first level: a 250 m runway, a 16-degree ramp, a crash zone of crate and barrel stacks and brick walls, and
-/// the finish line 550 m from the start, out of reach until the car has been upgraded.
+/// The first level: a 250 m runway, a 13-degree ramp, a crash zone of crate and barrel stacks and brick walls, and
+/// the finish line 620 m from the start, out of reach until the car has been upgraded.
 /// </summary>
 public static class Level1
 {
@@ -14,10 +14,10 @@ public static class Level1
     public static readonly LevelLayout Layout = new()
     {
         RunwayLength = 250f,
-        RampAngle = 16f,
+        RampAngle = 13f,
         RampRadius = 80f,
         RampSegments = 12,
-        FinishDistance = 550f,
+        FinishDistance = 620f,
     };
 
     public static void Build(Scene scene)
@@ -41,7 +41,16 @@ public static class Level1
         level.BarrelStack(lip + 116f, -4f, 2);
         level.BarrelStack(lip + 116f, 4f, 2);
         level.BrickWall(lip + 132f, 0f, 8, 8);
-        level.DistanceMarkers(50f, 250f);
+
+        // The far field, for upgraded cars that clear the first one.
+        level.CrateStack(lip + 158f, -3f, 4);
+        level.CrateStack(lip + 158f, 3f, 4);
+        level.BrickWall(lip + 180f, 0f, 10, 7);
+        level.BarrelStack(lip + 200f, 0f, 4);
+        level.BrickWall(lip + 225f, 0f, 10, 8);
+        level.CrateStack(lip + 250f, 0f, 4);
+        level.BrickWall(lip + 275f, 0f, 12, 8);
+        level.DistanceMarkers(50f, 300f);
 
         var finish = level.FinishLine();
         var spawn = new SceneObject(LevelBuilder.SpawnPointName);

@@ -93,7 +93,7 @@ internal sealed class LevelBuilder
 
         var mesh = new SceneryMesh();
         float halfRunway = Layout.RunwayWidth * 0.5f;
-        float sandFrom = LipZ - 10f, sandTo = LipZ + 180f;
+        float sandFrom = LipZ - 10f, sandTo = Layout.FinishDistance;
         const float strip = 12f, visualHalf = 700f;
         int index = 0;
         for (float z = z0 - 600f; z < z1 + 600f; z += strip, index++)
@@ -241,9 +241,12 @@ internal sealed class LevelBuilder
             Scenery.StaticBox(ramp, $"Ramp Section {i}", mid, new Vector3(w, thickness, Vector3.Distance(a, b) + 2f * overlap), rotation, road);
         }
         // A solid block under the lip, so nothing can slip under the end of the ramp.
+        // Its top stays under the surface where it starts, or the car would meet its edge halfway up the ramp.
         float lipY = lip.Y, lipZ = foot.Z + lip.Z;
-        float block = MathF.Max(0.2f, lipY - 1f);
-        Scenery.StaticBox(ramp, "Ramp Block", new Vector3(0f, block * 0.5f, lipZ - 2.5f), new Vector3(w, block, 5f), Quaternion.Identity, road);
+        const float blockLength = 5f;
+        float block = MathF.Max(0.2f, SurfaceHeight(points, lip.Z - blockLength) - 0.25f);
+        Scenery.StaticBox(ramp, "Ramp Block", new Vector3(0f, block * 0.5f, lipZ - blockLength * 0.5f), new Vector3(w, block, blockLength),
+            Quaternion.Identity, road);
 
         DrawRamp(ramp, foot, points, w);
 
@@ -251,6 +254,18 @@ internal sealed class LevelBuilder
             new Vector3(0f, 3f, 0f));
         trigger.Object.AddComponent<Q_Launcher>();
         return trigger;
+    }
+
+    /// <summary>Height of the ramp's surface at a distance along Z from its foot.</summary>
+    static float SurfaceHeight(Vector3[] points, float z)
+    {
+        for (int i = 1; i < points.Length; i++)
+        {
+            if (points[i].Z < z) continue;
+            float t = (z - points[i - 1].Z) / MathF.Max(1e-4f, points[i].Z - points[i - 1].Z);
+            return float.Lerp(points[i - 1].Y, points[i].Y, Math.Clamp(t, 0f, 1f));
+        }
+        return points[^1].Y;
     }
 
     static void DrawRamp(SceneObject ramp, Vector3 foot, Vector3[] points, float w)

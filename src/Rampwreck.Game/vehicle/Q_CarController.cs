@@ -165,8 +165,33 @@ public sealed partial class Q_CarController : Behaviour
     }
 
     /// <summary>Saves and locks the detachable joints (with crash damage).</summary>
+    /// <summary>Saves each loose part's authored motions and holds it rigidly, breakable at its strength, until a crash.</summary>
     void CreateParts()
     {
+        foreach (var d in detachableJoints)
+        {
+            var j = d.joint;
+            if (j == null) continue;
+            d.jointMotionAngularX = j.AngularXMotion;
+            d.jointMotionAngularY = j.AngularYMotion;
+            d.jointMotionAngularZ = j.AngularZMotion;
+            d.jointMotionX = j.XMotion;
+            d.jointMotionY = j.YMotion;
+            d.jointMotionZ = j.ZMotion;
+        }
+        foreach (var d in detachableJoints)
+        {
+            var j = d.joint;
+            if (j == null) continue;
+            j.AngularXMotion = JointMotion.Locked;
+            j.AngularYMotion = JointMotion.Locked;
+            j.AngularZMotion = JointMotion.Locked;
+            j.XMotion = JointMotion.Locked;
+            j.YMotion = JointMotion.Locked;
+            j.ZMotion = JointMotion.Locked;
+            j.BreakForce = d.strength;
+            j.BreakTorque = d.strength;
+        }
     }
 
     /// <summary>Finds or creates the scene's skid-mark renderer (with the skid marks).</summary>

@@ -1,0 +1,49 @@
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Input;
+using Rampwreck.Engine.Storage;
+using Rampwreck.Game.Content;
+
+namespace Rampwreck.Game.Tests.Runs;
+
+/// <summary>The real game content on a fresh host and in-memory store, level 1 loaded, nobody at the keyboard.</summary>
+internal sealed class RunFixture : IDisposable
+{
+    public Host Host { get; }
+    public CaptureLogSink Log { get; } = new();
+
+    public RunFixture(int vehicle = 0, Action? seedStore = null)
+    {
+        Engine.Hosting.Log.ClearSinks();
+        Engine.Hosting.Log.AddSink(Log);
+        Prefs.Store = PreferenceStore.InMemory();
+        Prefs.SetInt("SelectedVehicle", vehicle);
+        seedStore?.Invoke();
+        Host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = 5 });
+        GameContent.Register(Host.Scenes);
+        Host.Scenes.LoadNow(GameContent.FirstLevel);
+        GameInput.Source = new ScriptedInput();
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.RunFrame(Time.FixedDeltaTime);
+    }
+
+    /// <summary>Steps until the condition holds; false when it has not within the game seconds given.</summary>
+    public bool RunUntil(Func<bool> done, float seconds)
+    {
+        int frames = (int)(seconds / Time.FixedDeltaTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Host.RunFrame(Time.FixedDeltaTime);
+        }
+        return done();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Engine.Hosting.Log.ClearSinks();
+    }
+}
