@@ -26,6 +26,8 @@ public sealed class PreferenceStore : IDisposable
     const int SqliteNotADatabase = 26;
 
     readonly object gate = new();
+    // Rows as last read or written by this store: the game reads some keys every frame, and only we write the file.
+    readonly Dictionary<string, Row> cache = new(StringComparer.Ordinal);
     readonly SqliteConnection connection;
     readonly SqliteCommand hasKey, getInt, setInt, getText, setText, deleteKey, deleteAll;
     readonly SqliteParameter hasKeyKey, getIntKey, setIntKey, setIntValue, getTextKey, setTextKey, setTextValue, deleteKeyKey;
@@ -211,8 +213,7 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            hasKeyKey.Value = key;
-            return hasKey.ExecuteScalar() is not null;
+            return Read(key).Exists;
         }
     }
 
@@ -223,11 +224,9 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            getIntKey.Value = key;
+            var row = Read(key);
             // A value edited from outside to something wider than 32 bits is no integer of ours.
-            return getInt.ExecuteScalar() is long value && value is >= int.MinValue and <= int.MaxValue
-                ? (int)value
-                : defaultValue;
+            return row.Int is long value && value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
         }
     }
 
@@ -239,7 +238,9 @@ public sealed class PreferenceStore : IDisposable
             ThrowIfDisposed();
             setIntKey.Value = key;
             setIntValue.Value = value;
+            cache.Remove(key);
             setInt.ExecuteNonQuery();
+            cache[key] = new Row(true, value, null);
         }
     }
 
@@ -250,8 +251,7 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            getTextKey.Value = key;
-            return getText.ExecuteScalar() as string ?? defaultValue;
+            return Read(key).Text ?? defaultValue;
         }
     }
 
@@ -264,7 +264,9 @@ public sealed class PreferenceStore : IDisposable
             ThrowIfDisposed();
             setTextKey.Value = key;
             setTextValue.Value = value;
+            cache.Remove(key);
             setText.ExecuteNonQuery();
+            cache[key] = new Row(true, null, value);
         }
     }
 
@@ -275,7 +277,9 @@ public sealed class PreferenceStore : IDisposable
         {
             ThrowIfDisposed();
             deleteKeyKey.Value = key;
+            cache.Remove(key);
             deleteKey.ExecuteNonQuery();
+            cache[key] = default;
         }
     }
 
@@ -284,6 +288,7 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
+            cache.Clear();
             deleteAll.ExecuteNonQuery();
         }
     }
@@ -297,6 +302,29 @@ public sealed class PreferenceStore : IDisposable
             Execute(connection, on ? "PRAGMA query_only = ON" : "PRAGMA query_only = OFF");
         }
     }
+
+    /// <summary>The row under a key, from the cache or else from the file (and then cached).</summary>
+    Row Read(string key)
+    {
+        if (cache.TryGetValue(key, out var row)) return row;
+        getIntKey.Value = key;
+        object? number = getInt.ExecuteScalar();
+        if (number is long n) row = new Row(true, n, null);
+        else
+        {
+            getTextKey.Value = key;
+            if (getText.ExecuteScalar() is string text) row = new Row(true, null, text);
+            else
+            {
+                hasKeyKey.Value = key;
+                row = new Row(hasKey.ExecuteScalar() is not null, null, null);
+            }
+        }
+        cache[key] = row;
+        return row;
+    }
+
+    readonly record struct Row(bool Exists, long? Int, string? Text);
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 

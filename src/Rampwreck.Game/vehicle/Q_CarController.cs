@@ -114,11 +114,32 @@ public sealed partial class Q_CarController : Behaviour
     }
 
     /// <summary>Engine upgrade level of this car object, read from the store on every access.</summary>
-    public int currentEngineLevel => Prefs.GetInt(Object.Name + "_EngineLevel");
+    public int currentEngineLevel => Prefs.GetInt(LevelKeys.Engine);
 
-    public int currentBoostLevel => Prefs.GetInt(Object.Name + "_BoostLevel");
+    public int currentBoostLevel => Prefs.GetInt(LevelKeys.Boost);
 
-    public int currentBonusLevel => Prefs.GetInt(Object.Name + "_BonusLevel");
+    public int currentBonusLevel => Prefs.GetInt(LevelKeys.Bonus);
+
+    // The level keys are read every frame; they are made again only when the object's name changes.
+    [RuntimeOnly] UpgradeKeys? levelKeys;
+
+    UpgradeKeys LevelKeys
+    {
+        get
+        {
+            string name = Object.Name;
+            if (levelKeys == null || !ReferenceEquals(levelKeys.Name, name)) levelKeys = new UpgradeKeys(name);
+            return levelKeys;
+        }
+    }
+
+    sealed class UpgradeKeys(string name)
+    {
+        public string Name { get; } = name;
+        public string Engine { get; } = name + "_EngineLevel";
+        public string Boost { get; } = name + "_BoostLevel";
+        public string Bonus { get; } = name + "_BonusLevel";
+    }
 
     /// <summary>m(L) = lerp(1, 10, L / 100): 1 at level 0, 10 at level 100 and above.</summary>
     public static float UpgradeMultiplier(int level) => Mathx.Lerp(1f, 10f, level / 100f);

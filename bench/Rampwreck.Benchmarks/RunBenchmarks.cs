@@ -1,0 +1,52 @@
+using BenchmarkDotNet.Attributes;
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Input;
+using Rampwreck.Engine.Storage;
+using Rampwreck.Game;
+using Rampwreck.Game.Content;
+
+namespace Rampwreck.Benchmarks;
+
+/// <summary>
+/// The headless game on level 1 with the autopilot playing run after run (menu, run-up, launch, crash, finish panel,
+/// reload), as --headless --autopilot plays it. One operation is five seconds of game time (250 frames of 0.02 s),
+/// and thirty of them cover several whole runs, so the real-time factor is five seconds over the mean.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 30, invocationCount: 1)]
+public class RunBenchmarks
+{
+    const int FramesPerOperation = 250;
+    Host host = null!;
+    Autopilot pilot = null!;
+
+    [Params(0, 3)]
+    public int Vehicle { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ClearSinks();
+        Prefs.Store = PreferenceStore.InMemory();
+        Prefs.SetInt("SelectedVehicle", Vehicle);
+        host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = 1 });
+        Application.IsHeadless = true;
+        GameContent.Register(host.Scenes);
+        host.Scenes.LoadNow(GameContent.FirstLevel);
+        GameInput.Source = new ScriptedInput();
+        pilot = Autopilot.Start();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {pilot.FinishedRuns} runs finished, {pilot.TimedOutRuns} timed out");
+        host.Dispose();
+    }
+
+    [Benchmark]
+    public void Five_game_seconds()
+    {
+        for (int i = 0; i < FramesPerOperation; i++) host.RunFrame(Time.FixedDeltaTime);
+    }
+}
