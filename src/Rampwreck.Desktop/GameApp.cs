@@ -42,7 +42,7 @@ public static class GameApp
 
             using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = options.Seed.HasValue });
             GameContent.Register(host.Scenes);
-            if (!LoadFirstScene(host, options, windowed)) return 2;
+            if (!LoadFirstScene(host, options)) return 2;
             // Standard output carries only the autopilot's run reports; the log goes to standard error.
             var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out) : null;
             return windowed ? RunWindowed(host, options) : HeadlessRunner.Run(host, options, pilot);
@@ -59,7 +59,7 @@ public static class GameApp
         }
     }
 
-    static bool LoadFirstScene(Host host, LaunchOptions options, bool windowed)
+    static bool LoadFirstScene(Host host, LaunchOptions options)
     {
         if (options.TestScene)
         {
@@ -76,13 +76,7 @@ public static class GameApp
             host.Scenes.LoadNow(level);
             return true;
         }
-        var boot = host.Scenes.LoadNow(0);
-        // Until the game has levels, a window on an empty boot scene would show only sky: show the showcase.
-        if (windowed && host.Scenes.SceneCount == 1 && boot.Roots.Count == 0)
-        {
-            Log.Info("The boot scene is empty and there are no levels yet; showing the renderer's showcase scene.");
-            host.Scenes.LoadNew(ShowcaseScene.Name, ShowcaseScene.Build);
-        }
+        host.Scenes.LoadNow(0);
         return true;
     }
 
