@@ -38,6 +38,9 @@ public static class GameAssets
         DefineTagsAndLayers();
         Resources.Register(nameof(Q_Settings), static () => BuildSettings());
         Resources.Register(nameof(Q_PlayerVehicles), static () => BuildRoster(Resources.Load<Q_Settings>(nameof(Q_Settings)) ?? BuildSettings()));
+        // Assets looked up before this registration are not these.
+        Q_Settings.ResetCache();
+        Q_PlayerVehicles.ResetCache();
     }
 
     /// <summary>A fresh settings asset: the effect templates, the synthesized clips and the layer names.</summary>
