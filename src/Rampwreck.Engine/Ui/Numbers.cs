@@ -17,7 +17,28 @@ public static class Numbers
     {
         var culture = CultureInfo.CurrentCulture;
         // .NET's own "F0" rounds halves to even (2.5 -> "2"); a score counting up should read 3.
-        string s = Math.Round(value, MidpointRounding.AwayFromZero).ToString("F0", culture);
+        double rounded = Math.Round(value, MidpointRounding.AwayFromZero);
+        // Speeds and distances change every frame: the small whole numbers are made once per culture.
+        if (rounded is >= CachedMin and <= CachedMax)
+        {
+            if (!ReferenceEquals(cachedCulture, culture))
+            {
+                cached = new string?[CachedMax - CachedMin + 1];
+                cachedCulture = culture;
+            }
+            int i = (int)rounded - CachedMin;
+            return cached[i] ??= Format(rounded, culture);
+        }
+        return Format(rounded, culture);
+    }
+
+    const int CachedMin = -999, CachedMax = 9999;
+    static string?[] cached = [];
+    static CultureInfo? cachedCulture;
+
+    static string Format(double rounded, CultureInfo culture)
+    {
+        string s = rounded.ToString("F0", culture);
         // .NET writes "-0" for values that round to zero from below; a label should just say 0.
         string minus = culture.NumberFormat.NegativeSign;
         if (s.StartsWith(minus, StringComparison.Ordinal) && s.AsSpan(minus.Length).Trim('0').IsEmpty)
@@ -26,7 +47,8 @@ public static class Numbers
     }
 
     /// <summary>An integer in decimal: minus sign for negatives, no separators.</summary>
-    public static string Decimal(long value) => value.ToString(CultureInfo.CurrentCulture);
+    public static string Decimal(long value) =>
+        value is >= CachedMin and <= CachedMax ? F0((double)value) : value.ToString(CultureInfo.CurrentCulture);
 
     /// <summary>
     /// Reads a number written in the player's format: white space around it, a leading or trailing sign, the decimal

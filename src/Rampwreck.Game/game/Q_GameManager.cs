@@ -137,7 +137,7 @@ public sealed class Q_GameManager : Behaviour
 
     void WriteDisplay(Q_CarController car)
     {
-        if (shownScore.Update(score)) collectValueText!.Text = score.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        if (shownScore.Update(score)) collectValueText!.Text = Numbers.Decimal(score);
         Show(speedText, ref shownSpeed, speed);
         if (shownLaunchSpeed.Update(launchSpeed == 0f ? double.NaN : Rounded(launchSpeed)))
         {

@@ -23,6 +23,17 @@ public class NumbersTests
     public void F0_rounds_to_a_whole_number_without_separators(string culture, float value, string expected) =>
         Assert.Equal(expected, InCulture(culture, () => Numbers.F0(value)));
 
+    [Fact]
+    public void Small_whole_numbers_are_made_once_and_follow_a_change_of_culture()
+    {
+        Assert.Same(InCulture("en-US", () => Numbers.F0(42.2f)), InCulture("en-US", () => Numbers.F0(41.7f)));
+        Assert.Same(InCulture("en-US", () => Numbers.Decimal(42)), InCulture("en-US", () => Numbers.F0(42f)));
+        // Swedish writes the minus as U+2212; a cache kept from the last culture would not.
+        Assert.Equal("\u22125", InCulture("sv-SE", () => Numbers.F0(-5f)));
+        Assert.Equal("-5", InCulture("en-US", () => Numbers.Decimal(-5)));
+        Assert.Equal("12345", InCulture("en-US", () => Numbers.Decimal(12345)));
+    }
+
     [Theory]
     [InlineData("en-US", " 1,234 ", 1234f)]
     [InlineData("en-US", "1,234.5", 1234.5f)]
