@@ -4,5 +4,14 @@ namespace Rampwreck.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // A window cannot run inside BenchmarkDotNet's child processes: the render benchmark is a plain timed run.
+        if (args.Length > 0 && args[0] == "render")
+        {
+            Environment.ExitCode = RenderBenchmarks.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

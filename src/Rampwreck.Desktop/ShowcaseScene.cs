@@ -120,9 +120,13 @@ public static class ShowcaseScene
     sealed class ShowcaseLabel : Component
     {
         public int Extra;
+        string[] lines = [];
 
         protected override void OnLateUpdate()
         {
+            // Built once: the benchmark counts every byte a frame allocates.
+            if (lines.Length != Extra)
+                lines = [.. Enumerable.Range(0, Extra).Select(i => $"Speed {88 + i} km/h   Score {1234 * (i + 1)}")];
             UiOverlay.Submit(new UiDrawCommand(UiDrawKind.Rect, LabelPosition, LabelSize, LabelPosition, 0f, LabelPanel, CornerRadius: 12f));
             UiOverlay.Submit(new UiDrawCommand(UiDrawKind.Text, LabelPosition, LabelSize, LabelPosition, 0f, Color.White,
                 Text: LabelText, FontSize: 56f, Align: TextAlign.MiddleCenter));
@@ -130,7 +134,7 @@ public static class ShowcaseScene
             {
                 var pos = new Vector2(24f, 130f + i * 40f);
                 UiDrawCommand line = new(UiDrawKind.Text, pos, new Vector2(600f, 36f), pos, 0f, Color.White,
-                    Text: $"Speed {88 + i} km/h   Score {1234 * (i + 1)}", FontSize: 28f, Align: TextAlign.MiddleLeft);
+                    Text: lines[i], FontSize: 28f, Align: TextAlign.MiddleLeft);
                 UiOverlay.Submit(line);
             }
         }

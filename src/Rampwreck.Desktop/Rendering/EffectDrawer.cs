@@ -5,19 +5,26 @@ using Raylib_cs;
 namespace Rampwreck.Desktop.Rendering;
 
 /// <summary>
-/// Particles as camera-facing textured quads and trails as camera-facing ribbons, in raylib's batch. The caller has
-/// turned depth writes and face culling off.
+/// Particles as camera-facing textured quads (in reused quad meshes) and trails as camera-facing ribbons (in
+/// raylib's batch). The caller has turned depth writes and face culling off.
 /// </summary>
-internal sealed class EffectDrawer
+internal sealed unsafe class EffectDrawer : IDisposable
 {
-    const int QuadsPerBatch = 2048;
+    // GL_TEXTURE_MIN_FILTER and GL_LINEAR_MIPMAP_NEAREST.
+    const int MinFilter = 0x2801, LinearMipNearest = 0x2701;
+
     readonly TextureCache textures;
     readonly Texture2D white;
+    readonly HashSet<uint> cheapFiltered = [];
+    readonly ParticleBatch batch = new();
+    Raylib_cs.Material material;
 
     public EffectDrawer(TextureCache textures, Texture2D white)
     {
         this.textures = textures;
         this.white = white;
+        // raylib's default shader: textured, vertex-coloured, unlit (particles are not fogged either).
+        material = Raylib.LoadMaterialDefault();
     }
 
     /// <summary>Draws every particle and trail renderer; returns the particles drawn.</summary>
@@ -27,6 +34,7 @@ internal sealed class EffectDrawer
         var up = cam.Transform.Up;
         var eye = cam.Transform.Position;
         int drawn = 0;
+        batch.BeginFrame();
         foreach (var r in renderers)
         {
             if (r is ParticleRenderer pr) drawn += DrawParticles(pr, right, up);
@@ -40,36 +48,41 @@ internal sealed class EffectDrawer
         var e = r.Emitter;
         if (e == null || e.ParticleCount == 0) return 0;
         var tex = textures.Get(r.Texture ?? TextureLibrary.DefaultParticle) ?? white;
+        // Particles are small and soft: one mip level sampled bilinearly looks the same as trilinear and, under
+        // software GL, takes ~0.7 ms less for a dense cloud of 1000.
+        // (Only with mipmaps: without them that filter would leave the texture incomplete, drawn black.)
+        if (tex.Mipmaps > 1 && tex.Id != white.Id && cheapFiltered.Add(tex.Id)) Rlgl.TextureParameters(tex.Id, MinFilter, LinearMipNearest);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        // Trails drawn before wait in raylib's batch; send them first so that blending keeps the drawing order.
+        Rlgl.DrawRenderBatchActive();
         bool additive = r.Blend == ParticleBlend.Additive;
         if (additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        int inBatch = 0;
         bool local = e.SimulationSpace == SimulationSpace.Local;
         var pose = e.Transform.LocalToWorld;
-        foreach (ref readonly var p in e.Particles)
+        var particles = e.Particles;
+        for (int start = 0; start < particles.Length; start += ParticleBatch.QuadsPerMesh)
         {
-            if (++inBatch > QuadsPerBatch)
+            ref var mesh = ref batch.Next();
+            var pos = mesh.VerticesAs<Vector3>();
+            var col = mesh.ColorsAs<Raylib_cs.Color>();
+            int n = Math.Min(ParticleBatch.QuadsPerMesh, particles.Length - start);
+            for (int i = 0; i < n; i++)
             {
-                Rlgl.End();
-                Rlgl.CheckRenderBatchLimit(4 * QuadsPerBatch);
-                Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin((int)DrawMode.Quads);
-                inBatch = 1;
+                ref readonly var p = ref particles[start + i];
+                var c = local ? Vector3.Transform(p.Position, pose) : p.Position;
+                float h = p.Size * 0.5f;
+                var rx = right * h;
+                var uy = up * h;
+                int v = i * 4;
+                pos[v] = c - rx + uy;
+                pos[v + 1] = c - rx - uy;
+                pos[v + 2] = c + rx - uy;
+                pos[v + 3] = c + rx + uy;
+                var cc = p.Color.ToRl();
+                col[v] = cc; col[v + 1] = cc; col[v + 2] = cc; col[v + 3] = cc;
             }
-            var c = local ? Vector3.Transform(p.Position, pose) : p.Position;
-            float h = p.Size * 0.5f;
-            var rx = right * h;
-            var uy = up * h;
-            var col = p.Color.ToRl();
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Vertex(c - rx + uy, 0, 0);
-            Vertex(c - rx - uy, 0, 1);
-            Vertex(c + rx - uy, 1, 1);
-            Vertex(c + rx + uy, 1, 0);
+            ParticleBatch.Draw(mesh, n, material);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
         if (additive) Raylib.EndBlendMode();
         return e.ParticleCount;
     }
@@ -110,5 +123,13 @@ internal sealed class EffectDrawer
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        // The texture belongs to the texture cache.
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        Raylib.UnloadMaterial(material);
     }
 }

@@ -55,8 +55,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     public (Font Font, float Spacing) For(float size)
     {
         if (Path == null) return (builtIn, MathF.Max(1f, size / 10f));
-        int i = Array.FindIndex(AtlasSizes, s => s >= size);
-        if (i < 0) i = AtlasSizes.Length - 1;
+        // A plain loop: a lambda capturing the size would allocate on every text drawn.
+        int i = 0;
+        while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < size) i++;
         atlases[i] ??= Load(Path, AtlasSizes[i]);
         return (atlases[i]!.Value, 0f);
     }

@@ -6,69 +6,88 @@ using static Raylib_cs.Raylib;
 namespace Rampwreck.Desktop.Rendering;
 
 /// <summary>One directional light, ambient light, linear distance fog, vertex colours and an optional texture.</summary>
-internal sealed class LitShader : IDisposable
+internal sealed unsafe class LitShader : IDisposable
 {
+    // Light and fog are worked out per vertex: our meshes are flat-faced, so the light is the same, and a software
+    // rasteriser (llvmpipe) spends far less per pixel. The pixel only applies the texture and the fog.
+    // The instanced variant takes each copy's model matrix as an attribute and its colour in the matrix's bottom
+    // row (always 0, 0, 0, 1 for our transforms), so one draw covers many objects sharing a mesh.
     const string Vs330 = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    const string Fs330 = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+        #endif
+        uniform mat4 mvp;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
-        uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
         uniform float unlit;
         uniform float twoSided;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragFog;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // For rotation times scale the inverse transpose is the matrix with each axis divided by its squared
+            // length: far cheaper per vertex than inverse(), and a software vertex stage feels that.
+            mat3 axes = mat3(model);
+            vec3 n = normalize(axes * (vertexNormal / vec3(dot(axes[0], axes[0]), dot(axes[1], axes[1]), dot(axes[2], axes[2]))));
+            gl_Position = mvp * world;
+        #else
+            vec4 tint = vec4(1.0);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec3 toEye = viewPos - world.xyz;
+            // A sheet seen from behind is lit as its other side.
+            if (twoSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+            vec4 base = vertexColor * colDiffuse * tint;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            fragColor = vec4(mix(base.rgb * (ambientColor + lightColor * ndl), base.rgb, unlit), base.a);
+            fragFog = clamp((fogEnd - length(toEye)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            fragTexCoord = vertexTexCoord;
+        }
+        """;
+
+    const string Fs330 = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            vec3 toEye = viewPos - fragPosition;
-            // A sheet seen from behind is lit as its other side.
-            if (twoSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
-            float ndl = max(dot(n, -lightDir), 0.0);
-            vec3 lit = mix(base.rgb * (ambientColor + lightColor * ndl), base.rgb, unlit);
-            float f = clamp((fogEnd - length(toEye)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, f), base.a);
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(mix(fogColor, c.rgb, fragFog), c.a);
         }
         """;
 
     readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogStart, locFogEnd, locUnlit, locTwoSided;
     float unlit = -1f, twoSided = -1f;
 
-    LitShader(Shader shader)
+    LitShader(Shader shader, bool instanced)
     {
         Shader = shader;
+        Instanced = instanced;
         locLightDir = GetShaderLocation(shader, "lightDir");
         locLightColor = GetShaderLocation(shader, "lightColor");
         locAmbient = GetShaderLocation(shader, "ambientColor");
@@ -78,17 +97,43 @@ internal sealed class LitShader : IDisposable
         locFogEnd = GetShaderLocation(shader, "fogEnd");
         locUnlit = GetShaderLocation(shader, "unlit");
         locTwoSided = GetShaderLocation(shader, "twoSided");
-        unsafe { shader.Locs[(int)ShaderLocationIndex.VectorView] = locViewPos; }
+        shader.Locs[(int)ShaderLocationIndex.VectorView] = locViewPos;
+        // raylib 5.5's DrawMeshInstanced feeds the per-copy matrices to the attribute at the model-matrix slot.
+        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
     }
 
     public Shader Shader { get; }
 
-    /// <summary>Compiles the shader; null when the driver refuses it (the caller then draws unlit).</summary>
-    public static LitShader? Load()
+    /// <summary>Drawn with DrawMeshInstanced: model matrix and colour per copy (see <see cref="InstanceMatrix"/>).</summary>
+    public bool Instanced { get; }
+
+    /// <summary>Compiles the shader; null when the driver refuses it (the caller then draws unlit, or one by one).</summary>
+    public static LitShader? Load(bool instanced = false)
     {
-        var shader = LoadShaderFromMemory(Vs330, Fs330);
+        string vs = instanced ? Vs330.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal) : Vs330;
+        var shader = LoadShaderFromMemory(vs, Fs330);
         if (!IsShaderValid(shader)) return null;
-        return new LitShader(shader);
+        var lit = new LitShader(shader, instanced);
+        if (instanced && lit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
+        {
+            lit.Dispose();
+            return null;
+        }
+        return lit;
+    }
+
+    /// <summary>
+    /// One copy's attribute for the instanced variant: the model matrix as raylib reads it, with the colour in the
+    /// bottom row that an affine transform leaves at 0, 0, 0, 1.
+    /// </summary>
+    public static Matrix4x4 InstanceMatrix(Matrix4x4 localToWorld, Rampwreck.Engine.Maths.Color color)
+    {
+        var m = localToWorld;
+        m.M14 = Math.Clamp(color.r, 0f, 1f);
+        m.M24 = Math.Clamp(color.g, 0f, 1f);
+        m.M34 = Math.Clamp(color.b, 0f, 1f);
+        m.M44 = Math.Clamp(color.a, 0f, 1f);
+        return Matrix4x4.Transpose(m);
     }
 
     /// <summary>Once per frame: the scene's light and fog, and where the eye is.</summary>

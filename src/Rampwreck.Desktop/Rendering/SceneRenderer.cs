@@ -10,7 +10,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Rampwreck.Desktop.Rendering;
 
 /// <summary>What the last frame drew.</summary>
-public readonly record struct RenderStats(int MeshDraws, int Particles, int CulledRenderers, int MeshUploads, int InPlaceUpdates);
+public readonly record struct RenderStats(int MeshDraws, int Particles, int CulledRenderers, int MeshUploads, int InPlaceUpdates, int InstancedRenderers);
 
 /// <summary>
 /// Draws the scene from the main camera: the sky gradient, lit and fogged opaque meshes, alpha-blended meshes back
@@ -21,8 +21,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     const int CullFront = 0, CullBack = 1;
 
+    const int MinInstances = 4;
+
     readonly LitShader? lit;
+    readonly LitShader? litInstanced;
     RlMaterial material;
+    RlMaterial instancedMaterial;
+    readonly InstanceBatches batches = new();
     readonly MeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly DrawFlusher flusher = new();
@@ -32,7 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(float Distance, MeshRenderer Renderer)> blended = [];
     readonly List<Renderer> effectRenderers = [];
     readonly Texture2D white;
-    int culled;
+    int culled, instanced;
 
     public SceneRenderer()
     {
@@ -40,6 +45,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lit == null) Log.Error("The lit shader did not compile; meshes are drawn unlit.");
         material = LoadMaterialDefault();
         if (lit != null) material.Shader = lit.Shader;
+        // Without the instanced variant, objects sharing a mesh are drawn one by one.
+        litInstanced = lit == null ? null : LitShader.Load(instanced: true);
+        instancedMaterial = LoadMaterialDefault();
+        if (litInstanced != null) instancedMaterial.Shader = litInstanced.Shader;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         effects = new EffectDrawer(textures, white);
     }
@@ -53,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         flusher.BeginFrame();
         culled = 0;
+        instanced = 0;
         int uploads = meshes.Uploads, updates = meshes.InPlaceUpdates;
         var cam = ViewCamera.Main;
         var lighting = cam?.Object.Scene?.Lighting ?? Host.Current?.Scenes.ActiveOrNull?.Lighting ?? fallbackLighting;
@@ -60,7 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int particles = 0;
         if (cam != null && width > 0 && height > 0) particles = Draw3D(cam, lighting, width, height);
         meshes.EndFrame();
-        LastFrame = new RenderStats(flusher.DrawsThisFrame, particles, culled, meshes.Uploads - uploads, meshes.InPlaceUpdates - updates);
+        LastFrame = new RenderStats(flusher.DrawsThisFrame, particles, culled, meshes.Uploads - uploads, meshes.InPlaceUpdates - updates, instanced);
     }
 
     static void DrawSky(SceneLighting lighting, ViewCamera? cam, int width, int height)
@@ -103,22 +113,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
         lit?.SetFrame(lighting, cam.Transform.Position);
+        litInstanced?.SetFrame(lighting, cam.Transform.Position);
 
         blended.Clear();
         effectRenderers.Clear();
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask;
-        foreach (var r in RenderRegistry.ActiveRenderers)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var renderers = RenderRegistry.ActiveRenderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if ((mask & (1 << r.Object.Layer)) == 0) continue;
             if (r is MeshRenderer mr)
             {
                 var mesh = mr.DrawnMesh;
                 if (mesh == null || mesh.VertexCount == 0) continue;
                 // Bounds never computed (all zero) mean unknown: draw rather than cull.
-                if (mesh.Bounds.Extents != Vector3.Zero && !CameraMath.Intersects(planes, mr.Bounds)) { culled++; continue; }
+                var bounds = mr.Bounds;
+                if (mesh.Bounds.Extents != Vector3.Zero && !CameraMath.Intersects(planes, bounds)) { culled++; continue; }
                 if (mr.Material?.BlendMode == Rampwreck.Engine.Rendering.BlendMode.AlphaBlend)
-                    blended.Add((Vector3.DistanceSquared(eye, mr.Bounds.Center), mr));
+                    blended.Add((Vector3.DistanceSquared(eye, bounds.Center), mr));
+                else if (litInstanced != null)
+                    batches.Add(mesh, mr);
                 else
                     DrawMeshRenderer(mr, mesh);
             }
@@ -127,6 +144,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 effectRenderers.Add(r);
             }
         }
+
+        DrawOpaqueBatches();
 
         int particles = 0;
         if (blended.Count > 0 || effectRenderers.Count > 0)
@@ -151,6 +170,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return particles;
     }
 
+    /// <summary>
+    /// Opaque objects grouped by mesh and surface: a group of a few or more is one instanced draw (llvmpipe spends
+    /// ~12 us on every draw call, whatever its size), the rest are drawn one by one.
+    /// </summary>
+    void DrawOpaqueBatches()
+    {
+        var used = batches.Used;
+        for (int bi = 0; bi < used.Count; bi++)
+        {
+            var batch = used[bi];
+            var list = batch.Renderers;
+            var chunks = list.Count >= MinInstances ? meshes.Get(batch.Key.Mesh) : default;
+            if (chunks.Length != 1)
+            {
+                foreach (var r in list) DrawMeshRenderer(r, batch.Key.Mesh);
+                continue;
+            }
+            var look = list[0].Material;
+            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(look?.Texture) ?? white;
+            bool twoSided = batch.Key.TwoSided;
+            litInstanced!.SetSurface(batch.Key.Unlit, twoSided);
+            if (twoSided) Rlgl.DisableBackfaceCulling();
+            var transforms = batch.Transforms(list.Count);
+            for (int i = 0; i < list.Count; i++)
+                transforms[i] = LitShader.InstanceMatrix(list[i].Transform.LocalToWorld, list[i].Material?.Color ?? Rampwreck.Engine.Maths.Color.White);
+            fixed (Matrix4x4* p = transforms) DrawMeshInstanced(chunks[0], instancedMaterial, p, list.Count);
+            LeaveVertexArrayAsUploaded(chunks[0]);
+            flusher.Counted();
+            instanced += list.Count;
+            if (twoSided) Rlgl.EnableBackfaceCulling();
+        }
+        batches.EndFrame();
+    }
+
+    /// <summary>
+    /// DrawMeshInstanced leaves the per-copy matrix attributes switched on in the mesh's vertex array, pointing at a
+    /// buffer it has already deleted; switch them off so that drawing the mesh singly never reads them.
+    /// </summary>
+    void LeaveVertexArrayAsUploaded(Raylib_cs.Mesh mesh)
+    {
+        int loc = litInstanced!.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)loc + i);
+        Rlgl.DisableVertexArray();
+    }
+
     void DrawMeshRenderer(MeshRenderer r, Rampwreck.Engine.Rendering.Mesh mesh)
     {
         var chunks = meshes.Get(mesh);
@@ -172,12 +238,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        effects.Dispose();
         meshes.Dispose();
         textures.Dispose();
         // The material's shader is ours and the default texture is raylib's: unload neither through the material.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         UnloadMaterial(material);
+        instancedMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        UnloadMaterial(instancedMaterial);
         lit?.Dispose();
+        litInstanced?.Dispose();
     }
 }

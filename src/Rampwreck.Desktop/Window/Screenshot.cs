@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Rampwreck.Engine.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -45,13 +46,50 @@ public static class Screenshot
 /// folder it saw when the window opened. Opening the window and swapping buffers run with a private scratch folder
 /// as the working folder, and whatever lands there is thrown away; F12 is handled by <see cref="Screenshot"/>.
 /// </summary>
-internal sealed class BuiltInCaptureTrap : IDisposable
+internal sealed unsafe partial class BuiltInCaptureTrap : IDisposable
 {
     readonly string scratch = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"rampwreck-{Environment.ProcessId}");
+    readonly byte[] scratchZ;
+    readonly byte[] cwdZ = new byte[4096];
 
-    public BuiltInCaptureTrap() => Directory.CreateDirectory(scratch);
+    public BuiltInCaptureTrap()
+    {
+        Directory.CreateDirectory(scratch);
+        scratchZ = System.Text.Encoding.UTF8.GetBytes(scratch + "\0");
+    }
 
-    public void EndDrawing() => InScratch(Raylib.EndDrawing);
+    [LibraryImport("libc", EntryPoint = "getcwd")]
+    private static partial byte* GetCwd(byte* buffer, nuint size);
+
+    [LibraryImport("libc", EntryPoint = "chdir")]
+    private static partial int ChDir(byte* path);
+
+    /// <summary>Every frame, so on Unix the folder switch goes through libc with our own buffers: no garbage.</summary>
+    public void EndDrawing()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            InScratch(Raylib.EndDrawing);
+            return;
+        }
+        fixed (byte* cwd = cwdZ)
+        fixed (byte* tmp = scratchZ)
+        {
+            if (GetCwd(cwd, (nuint)cwdZ.Length) == null || ChDir(tmp) != 0)
+            {
+                InScratch(Raylib.EndDrawing);
+                return;
+            }
+            try
+            {
+                Raylib.EndDrawing();
+            }
+            finally
+            {
+                _ = ChDir(cwd);
+            }
+        }
+    }
 
     public void InScratch(Action action)
     {

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Rampwreck.Engine.Rendering;
+using EngineMesh = Rampwreck.Engine.Rendering.Mesh;
+
+namespace Rampwreck.Desktop.Rendering;
+
+/// <summary>
+/// This frame's opaque renderers grouped by what one instanced draw can share: the mesh, the texture and the
+/// surface flags. Groups and their lists are kept from frame to frame, so steady drawing allocates nothing.
+/// </summary>
+internal sealed class InstanceBatches
+{
+    const int SweepEvery = 600;
+
+    public readonly record struct BatchKey(EngineMesh Mesh, string? Texture, bool Unlit, bool TwoSided)
+    {
+        // Meshes are told apart by identity, textures by name.
+        public bool Equals(BatchKey other) =>
+            ReferenceEquals(Mesh, other.Mesh) && Texture == other.Texture && Unlit == other.Unlit && TwoSided == other.TwoSided;
+
+        public override int GetHashCode() =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Texture, Unlit, TwoSided);
+    }
+
+    public sealed class Batch(BatchKey key)
+    {
+        Matrix4x4[] transforms = [];
+
+        public BatchKey Key { get; } = key;
+
+        public List<MeshRenderer> Renderers { get; } = [];
+
+        public int LastUsedFrame;
+
+        /// <summary>A scratch array of at least <paramref name="count"/> matrices.</summary>
+        public Matrix4x4[] Transforms(int count)
+        {
+            if (transforms.Length < count) transforms = new Matrix4x4[Math.Max(count, transforms.Length * 2)];
+            return transforms;
+        }
+    }
+
+    readonly Dictionary<BatchKey, Batch> batches = [];
+    readonly List<Batch> used = [];
+    readonly List<BatchKey> stale = [];
+    int frame;
+
+    /// <summary>The groups that have renderers this frame, in the order they were first seen.</summary>
+    public IReadOnlyList<Batch> Used => used;
+
+    public void Add(EngineMesh mesh, MeshRenderer renderer)
+    {
+        var look = renderer.Material;
+        var key = new BatchKey(mesh, look?.Texture, look?.Unlit == true, look?.DoubleSided == true);
+        if (!batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(key);
+            batches.Add(key, batch);
+        }
+        if (batch.Renderers.Count == 0) used.Add(batch);
+        batch.Renderers.Add(renderer);
+        batch.LastUsedFrame = frame;
+    }
+
+    /// <summary>Empties the groups for the next frame; now and then forgets groups whose meshes are gone.</summary>
+    public void EndFrame()
+    {
+        foreach (var b in used) b.Renderers.Clear();
+        used.Clear();
+        if (++frame % SweepEvery != 0) return;
+        foreach (var (key, b) in batches)
+            if (frame - b.LastUsedFrame > SweepEvery) stale.Add(key);
+        foreach (var key in stale) batches.Remove(key);
+        stale.Clear();
+    }
+}
