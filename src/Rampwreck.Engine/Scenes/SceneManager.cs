@@ -45,14 +45,8 @@ public sealed class SceneManager
 
     public Scene Survivors => survivors;
 
-    public IEnumerable<Scene> Loaded
-    {
-        get
-        {
-            if (active != null) yield return active;
-            yield return survivors;
-        }
-    }
+    /// <summary>The active scene (when there is one), then the survivors; walked every step without garbage.</summary>
+    public LoadedScenes Loaded => new(active, survivors);
 
     public void Register(string name, SceneBuilder build) => buildList.Add((name, build));
 
