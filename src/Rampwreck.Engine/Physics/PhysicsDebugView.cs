@@ -10,7 +10,8 @@ public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color);
 
 /// <summary>
 /// Line segments showing the physics of the loaded scenes: collider outlines (dynamic green, sleeping grey, kinematic
-/// blue, static white, triggers yellow), the contacts of the last step (red normals) and wheel rays (cyan when
+/// blue, static white, triggers yellow), the contacts that began in the last step (red normals, pointing at the body
+/// the contact pushes; for two bodies, at the second of the pair) and wheel rays (cyan when
 /// grounded, magenta in the air). The renderer draws what <see cref="Collect"/> gives while <see cref="Enabled"/>.
 /// </summary>
 public static class PhysicsDebugView

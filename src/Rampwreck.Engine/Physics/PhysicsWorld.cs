@@ -109,8 +109,8 @@ public sealed class PhysicsWorld : IDisposable
         if (world.Gravity != g) world.Gravity = g;
         if (layerVersion != Physics.LayerMatrixVersion) DropIgnoredContacts();
 
-        BuildJoints();
         SyncIn(dt);
+        BuildJoints();
         foreach (var w in wheels) w.PrepareStep();
         world.Step(dt, multiThread);
         SyncOut();
@@ -309,7 +309,6 @@ public sealed class PhysicsWorld : IDisposable
         var ws = new List<PhysicsWheel>();
         rb.Object.GetComponentsInChildren(ws);
         foreach (var w in ws) if (w.IsActiveAndEnabled) w.Reattach();
-        foreach (var j in joints) j.MarkDirty();
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -464,6 +463,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void DetachCollider(Collider c, bool rebuildMass = true)
     {
         if (c.world != this) { c.world?.DetachCollider(c, rebuildMass); return; }
+        if (disposed) { c.world = null; c.shape = null; c.attached = null; c.staticBody = null; return; }
         var shape = c.shape;
         c.world = null;
         c.shape = null;
@@ -588,8 +588,9 @@ public sealed class PhysicsWorld : IDisposable
         var m2 = s2.Owner.MaterialOrNull;
         cd.Friction = PhysicsMaterial.Combine(m1?.Friction ?? PhysicsMaterial.DefaultFriction, m2?.Friction ?? PhysicsMaterial.DefaultFriction,
             m1?.FrictionCombine ?? PhysicsMaterialCombine.Average, m2?.FrictionCombine ?? PhysicsMaterialCombine.Average);
-        cd.Restitution = PhysicsMaterial.Combine(m1?.Bounciness ?? 0f, m2?.Bounciness ?? 0f,
+        float restitution = PhysicsMaterial.Combine(m1?.Bounciness ?? 0f, m2?.Bounciness ?? 0f,
             m1?.BounceCombine ?? PhysicsMaterialCombine.Average, m2?.BounceCombine ?? PhysicsMaterialCombine.Average);
+        cd.Restitution = restitution;
 
         var pc = new PendingContact { A = s1, B = s2 };
         var b1 = arb.Body1;
@@ -603,8 +604,14 @@ public sealed class PhysicsWorld : IDisposable
             var p2 = (b2.Position + c.RelativePosition2).ToV();
             var v1 = (b1.Velocity + JVector.Cross(b1.AngularVelocity, c.RelativePosition1)).ToV();
             var v2 = (b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2)).ToV();
-            pc.Points[pc.Count++] = new RawContact(p1, p2, c.Normal.ToV());
+            var n = c.Normal.ToV();
+            pc.Points[pc.Count++] = new RawContact(p1, p2, n);
             rel += v2 - v1;
+            // Jitter2 turned the body-level restitution (zero) into the bounce of this step's new points before
+            // we could set the pair's own; redo it with the same rule: bounce only when closing faster than 1 m/s.
+            float closing = Vector3.Dot(v2 - v1, n);
+            if ((c.Flag & ContactData.Contact.Flags.NewContact) != 0 && closing < -1f)
+                c.Bias = MathF.Max(c.Bias, -restitution * closing);
         }
         if (pc.Count == 0) return;
         pc.RelativeVelocityOfB = rel / pc.Count;
@@ -633,18 +640,24 @@ public sealed class PhysicsWorld : IDisposable
             var pc = contacts[i];
             var a = pc.A.Owner;
             var b = pc.B.Owner;
-            var forA = new ContactPoint[pc.Count];
-            var forB = new ContactPoint[pc.Count];
+            // The debug view draws the normal towards the moving side: towards B, unless only A has a body.
+            bool towardA = a.AttachedRigidBody != null && b.AttachedRigidBody == null;
             for (int k = 0; k < pc.Count; k++)
             {
                 var raw = pc.Points[k];
-                float sep = Vector3.Dot(raw.P2 - raw.P1, raw.Normal);
-                forA[k] = new ContactPoint(raw.P1, -raw.Normal, sep, a, b);
-                forB[k] = new ContactPoint(raw.P2, raw.Normal, sep, b, a);
-                LastContacts.Add((raw.P1, -raw.Normal));
+                LastContacts.Add(towardA ? (raw.P1, -raw.Normal) : (raw.P2, raw.Normal));
             }
-            Deliver(a, new Collision(a, b, forA, pc.RelativeVelocityOfB), null);
-            Deliver(b, new Collision(b, a, forB, -pc.RelativeVelocityOfB), null);
+            var forA = HasListeners(a) ? new ContactPoint[pc.Count] : null;
+            var forB = HasListeners(b) ? new ContactPoint[pc.Count] : null;
+            for (int k = 0; k < pc.Count && (forA != null || forB != null); k++)
+            {
+                var raw = pc.Points[k];
+                float sep = Vector3.Dot(raw.P2 - raw.P1, raw.Normal);
+                if (forA != null) forA[k] = new ContactPoint(raw.P1, -raw.Normal, sep, a, b);
+                if (forB != null) forB[k] = new ContactPoint(raw.P2, raw.Normal, sep, b, a);
+            }
+            if (forA != null) Deliver(a, new Collision(a, b, forA, pc.RelativeVelocityOfB), null);
+            if (forB != null) Deliver(b, new Collision(b, a, forB, -pc.RelativeVelocityOfB), null);
         }
         contacts.Clear();
     }
@@ -660,6 +673,23 @@ public sealed class PhysicsWorld : IDisposable
             Deliver(o.Owner, null, t.Owner);
         }
         enters.Clear();
+    }
+
+    /// <summary>Whether anything but physics components sits where a report about this collider goes.</summary>
+    static bool HasListeners(Collider c)
+    {
+        if (c.IsDestroyed) return false;
+        if (HasOtherComponents(c.Object)) return true;
+        var rbObj = c.AttachedRigidBody?.Object;
+        return rbObj != null && rbObj != c.Object && HasOtherComponents(rbObj);
+    }
+
+    static bool HasOtherComponents(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is not (Collider or RigidBody or PhysicsWheel or Joint)) return true;
+        return false;
     }
 
     /// <summary>Hands a report to the behaviours on the collider's object and, once, on its rigid body's object.</summary>
