@@ -19,6 +19,8 @@ internal sealed class PhysicsFilters : IBroadPhaseFilter, INarrowPhaseFilter
     HashSet<(ColliderShape Trigger, ColliderShape Other)> current = [];
     HashSet<(ColliderShape Trigger, ColliderShape Other)> previous = [];
     readonly Dictionary<(ulong, ulong), int> ignoredPairs = [];
+    readonly HashSet<(ColliderShape Trigger, object Other)> insideBefore = [];
+    readonly Dictionary<(ColliderShape Trigger, object Other), ColliderShape> insideNow = [];
 
     public PhysicsFilters(World world)
     {
@@ -60,22 +62,38 @@ internal sealed class PhysicsFilters : IBroadPhaseFilter, INarrowPhaseFilter
         return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
 
-    /// <summary>After a step: the pairs that began to overlap in it. Sleeping pairs are not re-tested, so they count as still inside.</summary>
+    /// <summary>
+    /// After a step: the entries that began in it, one per trigger and other body (a static collider counts as its
+    /// own body), so a compound body enters once however many of its shapes overlap; the entry ends when the last
+    /// of them leaves. Each entry names the lowest-id shape of the body that overlaps. Sleeping pairs are not
+    /// re-tested, so they count as still inside.
+    /// </summary>
     public void CollectEnters(List<(ColliderShape Trigger, ColliderShape Other)> enters)
     {
+        insideBefore.Clear();
         foreach (var p in previous)
         {
+            insideBefore.Add(Entry(p));
             if (current.Contains(p)) continue;
             var o = p.Other.RigidBody;
             var t = p.Trigger.RigidBody;
             bool untested = o is { IsActive: false } && (t is { IsActive: false } || t?.MotionType != MotionType.Dynamic);
             if (untested) current.Add(p);
         }
+        insideNow.Clear();
         foreach (var p in current)
-            if (!previous.Contains(p)) enters.Add(p);
+        {
+            var key = Entry(p);
+            if (!insideNow.TryGetValue(key, out var first) || p.Other.Id < first.Id) insideNow[key] = p.Other;
+        }
+        foreach (var (key, other) in insideNow)
+            if (!insideBefore.Contains(key)) enters.Add((key.Trigger, other));
         (previous, current) = (current, previous);
         current.Clear();
     }
+
+    static (ColliderShape, object) Entry((ColliderShape Trigger, ColliderShape Other) p) =>
+        (p.Trigger, (object?)p.Other.RigidBody ?? p.Other);
 
     /// <summary>A removed shape leaves its pairs, so that coming back counts as a new entry.</summary>
     public void Forget(ColliderShape shape)

@@ -90,6 +90,39 @@ public sealed class ContactTests
         Assert.Equal(new Vector3(0.5f, 0f, 0.5f), resting.Transform.Position);
     }
 
+    [Fact]
+    public void Two_collider_body_entering_a_trigger_reports_once_per_entry_on_each_side()
+    {
+        using var host = NewHost();
+        var zone = new SceneObject("Zone");
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(4f, 2f, 4f);
+        trigger.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+
+        // A chassis box and a cabin hull ahead of it: they enter and leave at different steps and overlap the
+        // zone together in between.
+        var car = Box("Car", new Vector3(-8f, 0f, 0f), new Vector3(2f, 0.5f, 2f), 100f, gravity: false);
+        var cabin = new SceneObject("Cabin", car.Object);
+        cabin.Transform.LocalPosition = new Vector3(1.5f, 0.5f, 0f);
+        var hull = cabin.AddComponent<ConvexMeshCollider>();
+        hull.Vertices = [.. Enumerable.Range(0, 8).Select(i => new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f))];
+        var carLog = car.Object.AddComponent<ContactLog>();
+        Assert.Equal(2, car.AttachedColliders.Count);
+
+        car.Velocity = new Vector3(8f, 0f, 0f);
+        host.Steps(100);                                  // through and out the far side
+        Assert.Single(zoneLog.Triggers);
+        Assert.Single(carLog.Triggers);
+
+        car.Velocity = new Vector3(-8f, 0f, 0f);
+        host.Steps(100);                                  // and back through
+        Assert.Equal(2, zoneLog.Triggers.Count);
+        Assert.Equal(2, carLog.Triggers.Count);
+        Assert.All(zoneLog.Triggers, t => Assert.Same(car, t.AttachedRigidBody));
+        Assert.All(carLog.Triggers, t => Assert.Same(trigger, t));
+    }
+
     public static TheoryData<string, int, QueryTriggers, string?> RayCases => new()
     {
         { "default mask skips Ignore Raycast, sees the trigger", TagsAndLayers.DefaultRaycastLayers, QueryTriggers.Collide, "Sensor" },
