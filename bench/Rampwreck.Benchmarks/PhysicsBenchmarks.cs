@@ -1,0 +1,188 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Scenes;
+using RigidBody = Rampwreck.Engine.Physics.RigidBody;
+
+namespace Rampwreck.Benchmarks;
+
+/// <summary>
+/// One physics step of a pile of awake boxes on the reproducible setting: the engine's bridge against a plain Jitter2
+/// world holding the same scene. The ratio is the bridge's overhead (pose sync, filters, reports, spin clamp); the
+/// allocated column is per step once the piles have formed. Each method runs in its own process, and dynamic PGO
+/// does not always compile Jitter2's contact solver the same way in each, which can move small piles by 20 %;
+/// <c>--envVars DOTNET_TieredPGO:0</c> takes that out when the bridge's own cost is the question.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsStepBenchmarks
+{
+    Host? host;
+    PhysicsWorld? bridge;
+    World? raw;
+    World? rawWrapped;
+
+    [Params(100, 500, 2000)]
+    public int Boxes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ClearSinks();
+        host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = 3 });
+        host.Scenes.LoadNew("bench");
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        bridge = host.Scenes.Active.Physics;
+        bridge.Jitter.AllowDeactivation = false;
+
+        raw = RawWorld(wrapped: false);
+        rawWrapped = RawWorld(wrapped: true);
+
+        foreach (var (pos, rot) in Layout(Boxes))
+        {
+            var o = new SceneObject("Box");
+            o.Transform.SetPositionAndRotation(pos, rot);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<RigidBody>().Mass = 1f;
+
+            AddRawBox(raw, pos, rot, wrapped: false);
+            AddRawBox(rawWrapped, pos, rot, wrapped: true);
+        }
+
+        // Let both piles form before measuring.
+        for (int i = 0; i < 100; i++)
+        {
+            bridge.Step(0.02f);
+            raw.Step(0.02f, false);
+            rawWrapped.Step(0.02f, false);
+        }
+    }
+
+    static World RawWorld(bool wrapped)
+    {
+        var w = new World { SubstepCount = PhysicsWorld.SubstepCount, SolveMode = SolveMode.Deterministic, AllowDeactivation = false };
+        var g = w.CreateRigidBody();
+        g.AddShape(Shape(new BoxShape(200f, 1f, 200f), wrapped));
+        g.Position = new JVector(0f, -0.5f, 0f);
+        g.MotionType = MotionType.Static;
+        return w;
+    }
+
+    static RigidBodyShape Shape(RigidBodyShape s, bool wrapped) => wrapped ? new TransformedShape(s, JVector.Zero) : s;
+
+    static void AddRawBox(World w, Vector3 pos, Quaternion rot, bool wrapped)
+    {
+        var b = w.CreateRigidBody();
+        b.AddShape(Shape(new BoxShape(1f), wrapped));
+        b.Position = new JVector(pos.X, pos.Y, pos.Z);
+        b.Orientation = new JQuaternion(rot.X, rot.Y, rot.Z, rot.W);
+        b.Friction = 0.6f;
+        b.Damping = (0f, 0.001f);
+    }
+
+    /// <summary>Loose columns eight boxes high with a small seeded tilt, as in a level's obstacle field.</summary>
+    static IEnumerable<(Vector3, Quaternion)> Layout(int n)
+    {
+        var rng = new Random(11);
+        int columns = (n + 7) / 8;
+        int side = (int)MathF.Ceiling(MathF.Sqrt(columns));
+        for (int i = 0; i < n; i++)
+        {
+            int column = i / 8, level = i % 8;
+            float x = (column % side - side / 2f) * 1.6f, z = (column / side - side / 2f) * 1.6f;
+            var tilt = Quaternion.CreateFromYawPitchRoll((float)rng.NextDouble() * 0.3f, (float)rng.NextDouble() * 0.1f, (float)rng.NextDouble() * 0.1f);
+            yield return (new Vector3(x, 0.6f + level * 1.2f, z), tilt);
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RawJitter() => raw!.Step(0.02f, false);
+
+    /// <summary>The same plain world with every box inside a transformed shape, as the bridge places colliders.</summary>
+    [Benchmark]
+    public void RawJitterTransformedShapes() => rawWrapped!.Step(0.02f, false);
+
+    [Benchmark]
+    public void Bridge() => bridge!.Step(0.02f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host?.Dispose();
+        raw?.Dispose();
+        rawWrapped?.Dispose();
+    }
+}
+
+/// <summary>
+/// Closest-hit ray casts among 1000 bodies: the engine's query (layer mask, trigger choice) against the plain tree
+/// walk. The mean is per ray, so ray casts per second are its reciprocal.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsRaycastBenchmarks
+{
+    const int Rays = 1000;
+    Host? host;
+    PhysicsWorld? world;
+    Vector3[] origins = [];
+    Vector3[] directions = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ClearSinks();
+        host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = 5 });
+        host.Scenes.LoadNew("rays");
+        var rng = new Random(17);
+        for (int i = 0; i < 1000; i++)
+        {
+            var o = new SceneObject("Body");
+            o.Transform.Position = new Vector3((float)rng.NextDouble() * 100f - 50f, (float)rng.NextDouble() * 10f, (float)rng.NextDouble() * 100f - 50f);
+            o.AddComponent<BoxCollider>();
+            var rb = o.AddComponent<RigidBody>();
+            rb.UseGravity = false;
+        }
+        world = host.Scenes.Active.Physics;
+        world.Step(0.02f);
+        origins = new Vector3[Rays];
+        directions = new Vector3[Rays];
+        for (int i = 0; i < Rays; i++)
+        {
+            origins[i] = new Vector3((float)rng.NextDouble() * 100f - 50f, 12f, (float)rng.NextDouble() * 100f - 50f);
+            directions[i] = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, -1f, (float)rng.NextDouble() - 0.5f));
+        }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Rays)]
+    public int RawTree()
+    {
+        int hits = 0;
+        var tree = world!.Jitter.DynamicTree;
+        for (int i = 0; i < Rays; i++)
+        {
+            var o = origins[i];
+            var d = directions[i];
+            if (tree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), 200f, null, null, out IDynamicTreeProxy? _, out _, out _)) hits++;
+        }
+        return hits;
+    }
+
+    [Benchmark(OperationsPerInvoke = Rays)]
+    public int Raycast()
+    {
+        int hits = 0;
+        for (int i = 0; i < Rays; i++)
+            if (Rampwreck.Engine.Physics.Physics.Raycast(origins[i], directions[i], out _, 200f)) hits++;
+        return hits;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host?.Dispose();
+}
