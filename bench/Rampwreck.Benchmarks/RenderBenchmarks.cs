@@ -6,6 +6,9 @@ using Rampwreck.Desktop.Window;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Maths;
 using Rampwreck.Engine.Rendering;
+using Rampwreck.Engine.Storage;
+using Rampwreck.Game;
+using Rampwreck.Game.Content;
 
 namespace Rampwreck.Benchmarks;
 
@@ -13,7 +16,8 @@ namespace Rampwreck.Benchmarks;
 /// A timed run in a real window (BenchmarkDotNet cannot drive one): frame times of the showcase with 300 extra
 /// lit boxes, the ground, 1000 particles and UI text, with vsync and the frame cap off; the managed bytes a steady
 /// frame allocates; then the cost of bringing a 4,096-vertex mesh's GPU copy up to date, in place and as a new upload.
-///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Rampwreck.Benchmarks -- render [--frames N] [--size WxH] [--boxes N] [--particles N] [--labels N] [--screenshot PATH]
+///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Rampwreck.Benchmarks -- render [--frames N] [--size WxH] [--boxes N] [--particles N] [--labels N] [--level N] [--screenshot PATH]
+/// With --level N the game's level N is played by the autopilot instead (1500 frames cover a whole run).
 /// </summary>
 public static partial class RenderBenchmarks
 {
@@ -26,7 +30,7 @@ public static partial class RenderBenchmarks
 
     public static int Run(string[] args)
     {
-        int frames = 600, boxes = 300, particles = 1000, labels = 4;
+        int frames = 600, boxes = 300, particles = 1000, labels = 4, level = -1;
         string? screenshot = null;
         (int W, int H) size = (1280, 720);
         for (int i = 0; i + 1 < args.Length; i++)
@@ -38,6 +42,7 @@ public static partial class RenderBenchmarks
                 case "--boxes": boxes = Next(); break;
                 case "--particles": particles = Next(); break;
                 case "--labels": labels = Next(); break;
+                case "--level": level = Next(); break;
                 case "--screenshot": screenshot = Path.GetFullPath(args[i + 1]); break;
                 case "--size" when LaunchOptions.TryParseSize(args[i + 1], out var s): size = s; break;
             }
@@ -49,7 +54,19 @@ public static partial class RenderBenchmarks
         }
 
         using var host = new Host(new HostOptions { Seed = 1, ReproduciblePhysics = true });
-        host.Scenes.LoadNew("bench", scene => ShowcaseScene.Build(scene, boxes, particles, labels));
+        if (level >= 0)
+        {
+            // The game itself: the autopilot plays the level, so the frames cover menu, run-up, crash and finish.
+            Log.ClearSinks();
+            Prefs.Store = PreferenceStore.InMemory();
+            GameContent.Register(host.Scenes);
+            host.Scenes.LoadNow(level);
+            Autopilot.Start();
+        }
+        else
+        {
+            host.Scenes.LoadNew("bench", scene => ShowcaseScene.Build(scene, boxes, particles, labels));
+        }
         // Vsync and the cap off: capped, the frame time only shows the 16.7 ms wait, not the headroom.
         using var session = DesktopSession.Open(host, new WindowSettings { Width = size.W, Height = size.H, VSync = false, DefaultFrameRate = 0 }, mute: true);
 
@@ -63,6 +80,7 @@ public static partial class RenderBenchmarks
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            Uncap();
             session.Tick(1f / 60f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             session.Render();
@@ -83,7 +101,10 @@ public static partial class RenderBenchmarks
 
         string renderer = Marshal.PtrToStringUTF8(GlGetString(GlRenderer)) ?? "unknown";
         Console.WriteLine(Invariant($"Render benchmark at {size.W}x{size.H}, vsync off, uncapped, {frames} frames after {WarmUp} warm-up ({renderer}, {Environment.ProcessorCount} cores)"));
-        Console.WriteLine(Invariant($"Scene: {boxes} lit boxes + the showcase box, ground, translucent decal, {stats.Particles} particles, {labels + 1} text labels"));
+        if (level >= 0)
+            Console.WriteLine(Invariant($"Scene: the game's level {level} played by the autopilot (the simulation included in each frame); last frame {stats.Particles} particles"));
+        else
+            Console.WriteLine(Invariant($"Scene: {boxes} lit boxes + the showcase box, ground, translucent decal, {stats.Particles} particles, {labels + 1} text labels"));
         Console.WriteLine(Invariant($"  {stats.MeshDraws} mesh draws ({stats.InstancedRenderers} objects instanced), {stats.CulledRenderers} culled"));
         Console.WriteLine(Invariant($"  frames per second  {frames / (wall / 1000.0),8:F1}"));
         Console.WriteLine(Invariant($"  mean frame         {times.Average(),8:F2} ms  ({times.Average() / Budget60:P0} of the 16.7 ms budget at 60 fps)"));
@@ -97,8 +118,12 @@ public static partial class RenderBenchmarks
         return 0;
     }
 
+    // The game asks for 60 fps whenever a level loads; the benchmark wants the headroom.
+    static void Uncap() => Application.TargetFrameRate = 0;
+
     static void Frame(DesktopSession session)
     {
+        Uncap();
         session.Tick(1f / 60f);
         session.Render();
     }
