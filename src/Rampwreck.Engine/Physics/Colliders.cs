@@ -154,9 +154,7 @@ public sealed class ConvexMeshCollider : Collider
     {
         var pts = Points;
         if (pts.Length < 4) return new BoxShape(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
-        var scaled = new JVector[pts.Length];
-        for (int i = 0; i < pts.Length; i++) scaled[i] = (pts[i] * scale).ToJ();
-        return new PointCloudShape(scaled);
+        return HullCache.Get(pts, scale);
     }
 
     internal override void DebugOutline(List<(Vector3 A, Vector3 B)> into, Vector3 scale)

@@ -21,6 +21,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Substeps per physics step; wheels and the spin clamp run once per substep.</summary>
     public const int SubstepCount = 4;
 
+    /// <summary>Awake bodies from which the play setting steps on several threads.</summary>
+    public const int MultiThreadFromAwakeBodies = 64;
+
     readonly World world;
     readonly PhysicsFilters filters;
     readonly bool multiThread;
@@ -112,7 +115,8 @@ public sealed class PhysicsWorld : IDisposable
         SyncIn(dt);
         BuildJoints();
         foreach (var w in wheels) w.PrepareStep();
-        world.Step(dt, multiThread);
+        // Handing a few awake bodies to the thread pool costs more than it saves.
+        world.Step(dt, multiThread && world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies);
         SyncOut();
         CheckJoints(dt);
         filters.CollectEnters(enters);
