@@ -60,15 +60,21 @@ public sealed class ContactTests
         Assert.True(Vector3.Dot(rootLog.Collisions[0].GetContact(0).Normal, Vector3.UnitY) > 0.99f);
     }
 
-    [Fact]
-    public void Trigger_entered_twice_reports_twice_and_staying_inside_reports_nothing()
+    /// <summary>A 4 x 2 x 4 trigger box at the origin with a log of what it is told.</summary>
+    static (BoxCollider Trigger, ContactLog Log) TriggerZone()
     {
-        using var host = NewHost();
         var zone = new SceneObject("Zone");
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(4f, 2f, 4f);
         trigger.IsTrigger = true;
-        var zoneLog = zone.AddComponent<ContactLog>();
+        return (trigger, zone.AddComponent<ContactLog>());
+    }
+
+    [Fact]
+    public void Trigger_entered_twice_reports_twice_and_staying_inside_reports_nothing()
+    {
+        using var host = NewHost();
+        var (trigger, zoneLog) = TriggerZone();
 
         var ball = Ball("Ball", new Vector3(-6f, 0f, 0f), 0.5f, 1f, gravity: false);
         var ballLog = ball.Object.AddComponent<ContactLog>();
@@ -94,11 +100,7 @@ public sealed class ContactTests
     public void Two_collider_body_entering_a_trigger_reports_once_per_entry_on_each_side()
     {
         using var host = NewHost();
-        var zone = new SceneObject("Zone");
-        var trigger = zone.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(4f, 2f, 4f);
-        trigger.IsTrigger = true;
-        var zoneLog = zone.AddComponent<ContactLog>();
+        var (trigger, zoneLog) = TriggerZone();
 
         // A chassis box and a cabin hull ahead of it: they enter and leave at different steps and overlap the
         // zone together in between.
