@@ -22,7 +22,13 @@ public sealed class WindowFactAttribute : FactAttribute
     /// <summary>First line of every window test: a clear failure when CI wanted a display and there is none.</summary>
     public static void EnsureDisplay()
     {
-        if (!DisplayCheck.CanOpenWindow())
-            Assert.Fail($"{RequireVariable}=1 but no X display can be reached ({DisplayCheck.NoDisplayMessage()}).");
+        // An X server without -noreset resets when its last client leaves and turns connections away meanwhile:
+        // ask again for a while before calling the display missing.
+        for (int i = 0; i < 20; i++)
+        {
+            if (DisplayCheck.CanOpenWindow()) return;
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"{RequireVariable}=1 but no X display can be reached ({DisplayCheck.NoDisplayMessage()}).");
     }
 }

@@ -10,8 +10,7 @@ public static partial class DisplayCheck
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    static IntPtr probe;
 
     /// <summary>True when a window can be opened: an X display answers (Linux), or the platform always has a desktop.</summary>
     public static bool CanOpenWindow()
@@ -20,10 +19,11 @@ public static partial class DisplayCheck
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            _ = XCloseDisplay(d);
-            return true;
+            if (probe != IntPtr.Zero) return true;
+            // The connection stays open: an X server whose only client leaves resets itself (Xvfb does, unless
+            // started with -noreset) and turns away the window that was about to open.
+            probe = XOpenDisplay(IntPtr.Zero);
+            return probe != IntPtr.Zero;
         }
         catch (DllNotFoundException)
         {
