@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -679,21 +680,36 @@ public sealed class PhysicsWorld : IDisposable
         enters.Clear();
     }
 
-    /// <summary>Whether anything but physics components sits where a report about this collider goes.</summary>
+    /// <summary>Whether a component that handles collisions sits where a report about this collider goes.</summary>
     static bool HasListeners(Collider c)
     {
         if (c.IsDestroyed) return false;
-        if (HasOtherComponents(c.Object)) return true;
+        if (HasCollisionHandler(c.Object)) return true;
         var rbObj = c.AttachedRigidBody?.Object;
-        return rbObj != null && rbObj != c.Object && HasOtherComponents(rbObj);
+        return rbObj != null && rbObj != c.Object && HasCollisionHandler(rbObj);
     }
 
-    static bool HasOtherComponents(SceneObject obj)
+    static bool HasCollisionHandler(SceneObject obj)
     {
         var list = obj.Components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is not (Collider or RigidBody or PhysicsWheel or Joint)) return true;
+            if (HandlesCollisions(list[i].GetType())) return true;
         return false;
+    }
+
+    // Crates and bricks carry renderers but nothing that reads a collision: their reports are not built at all.
+    static readonly Dictionary<Type, bool> collisionHandlers = [];
+
+    static bool HandlesCollisions(Type type)
+    {
+        if (!collisionHandlers.TryGetValue(type, out bool handles))
+        {
+            var method = type.GetMethod("OnCollisionBegin", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public,
+                null, [typeof(Collision)], null);
+            handles = method != null && method.DeclaringType != typeof(Component);
+            collisionHandlers[type] = handles;
+        }
+        return handles;
     }
 
     /// <summary>Hands a report to the behaviours on the collider's object and, once, on its rigid body's object.</summary>
