@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampwreck.Engine.Physics;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Storage;
+using Rampwreck.Engine.Ui;
 using Rampwreck.Game.Content;
 using Xunit;
 
@@ -85,5 +86,32 @@ public class WholeRunTests
         Assert.True(worstYaw < 0.001f, $"the car turned {worstYaw} rad off the runway's line");
         Assert.True(car.Transform.Position.Y > -0.05f, "the car sank into the runway");
         SceneObject.Destroy(pilot.Object);
+    }
+
+    [Fact]
+    public void Menu_buttons_open_the_garage_and_the_level_panels_and_lead_back()
+    {
+        using var run = new RunFixture();
+        run.Frames(2);
+        var gm = Q_GameManager.Instance!;
+        (string Button, SceneObject Shown)[] clicks =
+        [
+            (Menus.GarageButton, gm.vehicleSelectMenu!),
+            (Menus.GarageBackButton, gm.mainMenu!),
+            (Menus.LevelsButton, gm.sceneSelectMenu!),
+            (Menus.LevelsBackButton, gm.mainMenu!),
+        ];
+        SceneObject[] panels = [gm.mainMenu!, gm.vehicleSelectMenu!, gm.sceneSelectMenu!, gm.lockedSceneMenu!, gm.gameMenu!, gm.finishMenu!];
+        foreach (var (button, shown) in clicks)
+        {
+            Assert.True(UiDriver.Click(button), $"'{button}' could not be clicked");
+            run.Frames(1);
+            Assert.All(panels, p => Assert.Equal(ReferenceEquals(p, shown), p.ActiveSelf));
+        }
+
+        gm.OpenMenu(gm.lockedSceneMenu);
+        Assert.True(UiDriver.Click(Menus.LockedOkButton));
+        Assert.True(gm.sceneSelectMenu!.ActiveSelf);
+        Assert.False(gm.gameStarted);
     }
 }
