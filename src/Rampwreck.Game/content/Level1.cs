@@ -4,8 +4,8 @@ using Rampwreck.Engine.Scenes;
 namespace Rampwreck.Game.Content;
 
 /// <summary>
-/// The first level: a 250 m runway, a 13-degree ramp, a crash zone of crate and barrel stacks and brick walls, and
-/// the finish line 620 m from the start, out of reach until the car has been upgraded.
+/// The first level: a 250 m runway, a 13-degree ramp, a crash zone of crate and barrel stacks, brick walls and a
+/// breakable tower, and the finish line 620 m from the start, out of reach until the car has been upgraded.
 /// </summary>
 public static class Level1
 {
@@ -33,6 +33,9 @@ public static class Level1
         level.CrateStack(lip + 40f, -2.6f, 3);
         level.BarrelStack(lip + 40f, 2.6f, 3);
         level.BrickWall(lip + 62f, 0f, 6, 7);
+        // Cars that come down short of the wall slide on into the tower; faster ones clear it in the air. It stands
+        // where the wall has already slowed them, because its blocks hold like rock for the step they are first hit.
+        level.FragmentTower(lip + 68f, 0f, 3, 1, 5);
         level.CrateStack(lip + 80f, -3.4f, 3);
         level.CrateStack(lip + 80f, 3.4f, 3);
         level.BarrelStack(lip + 83f, 0f, 3);

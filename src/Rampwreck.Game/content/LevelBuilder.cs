@@ -40,6 +40,7 @@ internal sealed class LevelBuilder
     readonly PhysicsMaterial ground;
     readonly PhysicsMaterial prop = new() { Name = "Prop", Friction = 0.6f, Bounciness = 0.05f };
     readonly int obstacleLayer;
+    readonly int fragmentLayer;
     int obstacleCount;
 
     public LevelBuilder(Scene scene, LevelLayout layout)
@@ -49,6 +50,7 @@ internal sealed class LevelBuilder
         road = new PhysicsMaterial { Name = "Road", Friction = layout.RoadFriction };
         ground = new PhysicsMaterial { Name = "Ground", Friction = layout.GroundFriction };
         obstacleLayer = TagsAndLayers.NameToLayer(GameAssets.ObstacleLayerName);
+        fragmentLayer = TagsAndLayers.NameToLayer(GameAssets.FragmentLayerName);
         Environment = Scenery.Group("Environment");
         Obstacles = Scenery.Group(ObstaclesName);
     }
@@ -300,6 +302,14 @@ internal sealed class LevelBuilder
     const float BarrelRadius = 0.33f, BarrelHeight = 0.95f;
     const float Gap = 0.003f;
 
+    // Destruction points per piece: a brick is one of dozens in a wall, a barrel stands out. A level-0 run tears
+    // through a wall or two and a few stacks, so what it wrecks stays of the order of the distance it flies.
+    const int BrickPoints = 5, CratePoints = 10, BarrelPoints = 15, TowerPoints = 50;
+
+    static readonly Vector3 BlockSize = new(0.45f, 0.45f, 0.45f);
+    static readonly Lazy<Mesh> LightBlockMesh = new(() => PropMeshes.Block(BlockSize, Scenery.Rgb(0xd9d4c7)));
+    static readonly Lazy<Mesh> DarkBlockMesh = new(() => PropMeshes.Block(BlockSize, Hazard));
+
     static readonly Lazy<Mesh> BrickMesh = new(() => PropMeshes.Brick(BrickSize));
     static readonly Lazy<Mesh> CrateMesh = new(() => PropMeshes.Crate(CrateSize));
     static readonly Lazy<Mesh> BarrelMesh = new(() => PropMeshes.Barrel(BarrelRadius, BarrelHeight));
@@ -317,7 +327,7 @@ internal sealed class LevelBuilder
             {
                 float bx = x + (c - (count - 1) * 0.5f) * (BrickSize.X + Gap);
                 float by = BrickSize.Y * 0.5f + row * (BrickSize.Y + Gap);
-                AddObstacle(wall, "Brick", new Vector3(bx, by, z), Quaternion.Identity, BrickMesh.Value, 25f, Scenery.BoxShape(BrickSize));
+                AddObstacle(wall, "Brick", new Vector3(bx, by, z), Quaternion.Identity, BrickMesh.Value, 25f, Scenery.BoxShape(BrickSize), BrickPoints);
             }
         }
     }
@@ -333,7 +343,7 @@ internal sealed class LevelBuilder
             {
                 float cx = x + (c - (count - 1) * 0.5f) * (CrateSize.X + 0.05f);
                 float cy = CrateSize.Y * 0.5f + row * (CrateSize.Y + Gap);
-                AddObstacle(stack, "Crate", new Vector3(cx, cy, z), Quaternion.Identity, CrateMesh.Value, 30f, Scenery.BoxShape(CrateSize));
+                AddObstacle(stack, "Crate", new Vector3(cx, cy, z), Quaternion.Identity, CrateMesh.Value, 30f, Scenery.BoxShape(CrateSize), CratePoints);
             }
         }
     }
@@ -349,15 +359,65 @@ internal sealed class LevelBuilder
             {
                 float bx = x + (c - (count - 1) * 0.5f) * (2f * BarrelRadius + 0.06f);
                 float by = BarrelHeight * 0.5f + row * (BarrelHeight + Gap);
-                AddObstacle(stack, "Barrel", new Vector3(bx, by, z), Quaternion.Identity, BarrelMesh.Value, 20f, Scenery.HullShape(BarrelHull.Value));
+                AddObstacle(stack, "Barrel", new Vector3(bx, by, z), Quaternion.Identity, BarrelMesh.Value, 20f, Scenery.HullShape(BarrelHull.Value),
+                    BarrelPoints);
             }
         }
     }
 
-    void AddObstacle(SceneObject parent, string kind, Vector3 position, Quaternion rotation, Mesh mesh, float mass, Func<SceneObject, Collider> shape)
+    /// <summary>
+    /// A tower of kinematic blocks, columns across the track, rows along it and layers high, standing still until
+    /// something hits it; the whole tower is one obstacle, paid once whichever block the car meets first.
+    /// </summary>
+    public void FragmentTower(float z, float x, int columns, int rows, int layers)
     {
         obstacleCount++;
-        Scenery.Prop(parent, $"{kind} {obstacleCount}", position, rotation, mesh, mass, shape, prop, obstacleLayer, asleep: true);
+        var tower = Scenery.Group($"Fragment Tower {obstacleCount}", Obstacles);
+        tower.Transform.LocalPosition = new Vector3(x, 0f, z);
+        var obstacle = tower.AddComponent<Q_Obstable>();
+        obstacle.obstacleName = "Fragment Tower";
+        obstacle.points = TowerPoints;
+        // The blocks put themselves to sleep.
+        float step = BlockSize.X + Gap;
+        for (int layer = 0; layer < layers; layer++)
+            for (int row = 0; row < rows; row++)
+                for (int c = 0; c < columns; c++)
+                {
+                    var at = new Vector3((c - (columns - 1) * 0.5f) * step, BlockSize.Y * 0.5f + Gap + layer * step, (row - (rows - 1) * 0.5f) * step);
+                    var mesh = ((c + row + layer) & 1) == 0 ? LightBlockMesh.Value : DarkBlockMesh.Value;
+                    Fragment(tower, $"Block {layer}.{row}.{c}", at, mesh, 12f);
+                }
+    }
+
+    void Fragment(SceneObject tower, string name, Vector3 position, Mesh mesh, float mass)
+    {
+        var obj = new SceneObject(name, tower);
+        obj.Transform.SetLocalPose(position, Quaternion.Identity);
+        if (fragmentLayer >= 0) obj.Layer = fragmentLayer;
+        obj.AddComponent<MeshHolder>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().Material = Scenery.Painted;
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = BlockSize;
+        box.Material = prop;
+        var body = obj.AddComponent<RigidBody>();
+        body.Mass = mass;
+        body.Drag = 0.05f;
+        body.AngularDrag = 0.2f;
+        // Held in place until a hit releases it.
+        body.IsKinematic = true;
+        obj.AddComponent<Q_Fragments>();
+    }
+
+    void AddObstacle(SceneObject parent, string kind, Vector3 position, Quaternion rotation, Mesh mesh, float mass, Func<SceneObject, Collider> shape,
+        int points)
+    {
+        obstacleCount++;
+        var body = Scenery.Prop(parent, $"{kind} {obstacleCount}", position, rotation, mesh, mass, shape, prop, obstacleLayer, asleep: false);
+        // Added after the body, so that it finds the body to put to sleep.
+        var obstacle = body.Object.AddComponent<Q_Obstable>();
+        obstacle.obstacleName = kind;
+        obstacle.points = points;
+        obstacle.isSleeping = true;
     }
 
     // ---- finish, markers and scenery ---------------------------------------------------------------------

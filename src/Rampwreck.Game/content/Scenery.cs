@@ -117,7 +117,7 @@ internal static class Scenery
     public static Color Rgb(int hex) => Color.FromBytes((byte)(hex >> 16), (byte)(hex >> 8), (byte)hex);
 }
 
-/// <summary>The shared meshes of the loose props: bricks, crates and barrels, centred on their bodies.</summary>
+/// <summary>The shared meshes of the loose props: bricks, crates, barrels and blocks, centred on their bodies.</summary>
 internal static class PropMeshes
 {
     public static Mesh Brick(Vector3 size)
@@ -126,6 +126,14 @@ internal static class PropMeshes
         var clay = Scenery.Rgb(0xb5482f);
         mesh.Box(Vector3.Zero, size, Quaternion.Identity, clay, Scenery.Shade(clay, 0.12f), Scenery.Shade(clay, -0.3f));
         return mesh.ToMesh("Brick");
+    }
+
+    /// <summary>A plain block of one colour, lighter on top: a piece of a breakable tower.</summary>
+    public static Mesh Block(Vector3 size, Color color)
+    {
+        var mesh = new SceneryMesh();
+        mesh.Box(Vector3.Zero, size, Quaternion.Identity, color, Scenery.Shade(color, 0.15f), Scenery.Shade(color, -0.3f));
+        return mesh.ToMesh("Block");
     }
 
     public static Mesh Crate(Vector3 size)
