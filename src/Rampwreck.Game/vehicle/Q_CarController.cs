@@ -15,7 +15,7 @@ namespace Rampwreck.Game;
 /// physics step (speed, torques, skid marks, heading hold), the launch trigger, the crash entry and the boost.
 /// </summary>
 #pragma warning disable CA1051, CA1707, CA1034 // configuration fields and nested records named as the content authors know them
-#pragma warning disable CS0169, CS0649, IDE0052 // sources, skid marks and damage state are filled by the steps that come with those features
+#pragma warning disable CS0169, CS0649, IDE0052 // sources and skid marks are filled by the steps that come with those features
 public sealed partial class Q_CarController : Behaviour
 {
     internal RigidBody? rigid;
@@ -170,11 +170,6 @@ public sealed partial class Q_CarController : Behaviour
         }
     }
 
-    /// <summary>Puts the car's objects on the player layer and tags the car (with the layer checks).</summary>
-    void CheckLayers()
-    {
-    }
-
     /// <summary>The looping engine, wind, boost and skid sources (with the vehicle sounds).</summary>
     void CreateAudioSources()
     {
@@ -185,43 +180,8 @@ public sealed partial class Q_CarController : Behaviour
     {
     }
 
-    /// <summary>Saves and locks the detachable joints (with crash damage).</summary>
-    /// <summary>Saves each loose part's authored motions and holds it rigidly, breakable at its strength, until a crash.</summary>
-    void CreateParts()
-    {
-        foreach (var d in detachableJoints)
-        {
-            var j = d.joint;
-            if (j == null) continue;
-            d.jointMotionAngularX = j.AngularXMotion;
-            d.jointMotionAngularY = j.AngularYMotion;
-            d.jointMotionAngularZ = j.AngularZMotion;
-            d.jointMotionX = j.XMotion;
-            d.jointMotionY = j.YMotion;
-            d.jointMotionZ = j.ZMotion;
-        }
-        foreach (var d in detachableJoints)
-        {
-            var j = d.joint;
-            if (j == null) continue;
-            j.AngularXMotion = JointMotion.Locked;
-            j.AngularYMotion = JointMotion.Locked;
-            j.AngularZMotion = JointMotion.Locked;
-            j.XMotion = JointMotion.Locked;
-            j.YMotion = JointMotion.Locked;
-            j.ZMotion = JointMotion.Locked;
-            j.BreakForce = d.strength;
-            j.BreakTorque = d.strength;
-        }
-    }
-
     /// <summary>Finds or creates the scene's skid-mark renderer (with the skid marks).</summary>
     void CreateSkidmarks()
-    {
-    }
-
-    /// <summary>Collects the deformable meshes and saves their undamaged vertices (with crash damage).</summary>
-    void DamageInit()
     {
     }
 
@@ -272,15 +232,6 @@ public sealed partial class Q_CarController : Behaviour
     }
 
     protected override void OnCollisionBegin(Collision collision) => CrashStep(collision);
-
-    /// <summary>
-    /// The crash step. Sounds, sparks, drift limiting, lost grip, loosened joints and dents come with crash damage,
-    /// obstacle points with the obstacles; the crashed flag is what ends a run.
-    /// </summary>
-    void CrashStep(Collision collision)
-    {
-        if (!isControllable) isCrashed = true;
-    }
 
     // ---- authoring ------------------------------------------------------------------------------------
 

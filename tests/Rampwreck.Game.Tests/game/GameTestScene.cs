@@ -15,6 +15,9 @@ internal static class GameTestScene
         var log = new CaptureLogSink();
         Log.AddSink(log);
         Prefs.Store = PreferenceStore.InMemory();
+        // The game's tag and layers, as every real scene has them.
+        TagsAndLayers.ResetToBuiltIn();
+        Content.GameAssets.DefineTagsAndLayers();
         var host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = 5 });
         var settings = new Q_Settings { isMobileController = mobile };
         Resources.Register(nameof(Q_Settings), settings);

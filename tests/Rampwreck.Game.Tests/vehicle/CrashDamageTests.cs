@@ -1,0 +1,304 @@
+using System.Numerics;
+using Rampwreck.Engine.Audio;
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Rendering;
+using Rampwreck.Engine.Scenes;
+using Rampwreck.Game.Tests.Game;
+
+namespace Rampwreck.Game.Tests.Vehicle;
+
+/// <summary>The crash step: sounds, sparks, drift, crashed state, obstacle points, loosened joints and dents.</summary>
+public sealed class CrashDamageTests : IDisposable
+{
+    readonly Host host;
+    readonly CaptureLogSink log;
+    readonly Q_Settings settings;
+
+    public CrashDamageTests()
+    {
+        (host, log, settings) = GameTestScene.Create();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Log.ClearSinks();
+    }
+
+    /// <summary>
+    /// A floating car with one body panel: a flat 2 x 2 m sheet of 21 x 21 vertices in its XZ plane, centred 1 m ahead
+    /// of the car's origin, a child of the car without rotation. The author step runs before the car is created.
+    /// </summary>
+    static Q_CarController Car(Action<Q_CarController>? author = null)
+    {
+        var obj = new SceneObject("Crash Car");
+        obj.SetActive(false);
+        obj.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 2f);
+        var body = obj.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        var car = obj.AddComponent<Q_CarController>();
+        car.COM = new SceneObject("COM", obj);
+        var panel = new SceneObject("Panel", obj);
+        panel.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        var holder = panel.AddComponent<MeshHolder>();
+        holder.SharedMesh = MeshPrimitives.Plane(2f, 2f, 20, 20, Engine.Maths.Color.White);
+        car.deformableMeshFilters = [holder];
+        author?.Invoke(car);
+        obj.SetActive(true);
+        return car;
+    }
+
+    /// <summary>A collision as the car receives it: one or more contacts, the other body's velocity relative to the car.</summary>
+    static Collision Hit(Q_CarController car, Collider other, Vector3 relativeVelocity, Vector3 normal, params Vector3[] points)
+    {
+        var mine = car.GetComponent<Collider>()!;
+        if (points.Length == 0) points = [car.Transform.Position + new Vector3(0f, 0f, 1f)];
+        var contacts = points.Select(p => new ContactPoint(p, normal, 0f, mine, other)).ToArray();
+        return new Collision(mine, other, contacts, relativeVelocity);
+    }
+
+    static Collider Wall(string name = "Wall", SceneObject? parent = null)
+    {
+        var obj = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
+        obj.Transform.Position = new Vector3(0f, 0f, 5f);
+        return obj.AddComponent<BoxCollider>();
+    }
+
+    static Vector3[] Verts(Q_CarController car) => car.deformableMeshFilters[0]!.Mesh!.Vertices;
+
+    [Theory]
+    [InlineData(1, new[] { 0 })]
+    [InlineData(3, new[] { 0, 1 })]      // the last of several clips is never picked
+    public void Crash_sounds_come_from_all_clips_but_the_last_of_several(int clips, int[] heard)
+    {
+        var names = Enumerable.Range(0, clips).Select(i => $"Crash {i}").ToArray();
+        var car = Car(c => c.crashClip = names.Select(n => new AudioClip(n, new float[2], 8000)).ToArray());
+        car.isControllable = true;
+        var wall = Wall();
+        for (int i = 0; i < 120; i++) car.CallCollisionBegin(Hit(car, wall, Vector3.Zero, -Vector3.UnitZ));
+
+        var played = car.Object.GetComponentsInChildren<AudioSource>().Select(s => s.Clip!.Name).Distinct().Order().ToArray();
+        Assert.Equal(heard.Select(i => names[i]).ToArray(), played);
+    }
+
+    [Fact]
+    public void Every_emitter_bursts_ten_sparks_at_the_first_contact_point()
+    {
+        var car = Car(c => c.contactParticles = [new SceneObject("Sparks A", c.Object).AddComponent<ParticleEmitter>(), new SceneObject("Sparks B", c.Object).AddComponent<ParticleEmitter>()]);
+        foreach (var e in car.contactParticles) e!.Emitting = false;
+        var first = new Vector3(0.3f, 0.2f, 1f);
+        car.CallCollisionBegin(Hit(car, Wall(), Vector3.Zero, -Vector3.UnitZ, first, new Vector3(-0.5f, 0f, 1f)));
+
+        Assert.All(car.contactParticles, e => Assert.Equal(first, e!.Transform.Position));
+        Assert.Equal(20, car.contactParticles.Sum(e => e!.ParticleCount));
+    }
+
+    [Theory]
+    [InlineData(4f, 1f)]
+    [InlineData(-4f, -1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    public void A_hit_limits_the_slide_across_the_track_to_one_metre_per_second(float vx, float expected)
+    {
+        var car = Car();
+        car.rigid!.Velocity = new Vector3(vx, 2f, 30f);
+        car.CallCollisionBegin(Hit(car, Wall(), Vector3.Zero, -Vector3.UnitZ));
+        Assert.Equal(new Vector3(expected, 2f, 30f), car.rigid.Velocity);
+    }
+
+    [Fact]
+    public void Hits_before_the_launch_never_crash_the_car_and_after_it_loosen_the_parts_and_cut_the_grip()
+    {
+        var car = Car(c =>
+        {
+            var part = new SceneObject("Hood", c.Object);
+            part.AddComponent<RigidBody>().UseGravity = false;
+            part.AddComponent<BoxCollider>();
+            var joint = part.AddComponent<ConfigurableJoint>();
+            joint.ConnectedBody = c.GetComponent<RigidBody>();
+            joint.AngularXMotion = JointMotion.Limited;
+            joint.ZMotion = JointMotion.Free;
+            joint.YMotion = JointMotion.Locked;
+            c.detachableJoints = [new Q_CarController.DetachableJoint { joint = joint }];
+            var w = new SceneObject("Wheel", c.Object).AddComponent<PhysicsWheel>();
+            c.wheels = [new Q_CarController.Wheel { wheelCollider = w, wheelModel = new SceneObject("Model", c.Object) }];
+        });
+        var joint = car.detachableJoints[0].joint!;
+        var wall = Wall();
+
+        car.isControllable = true;
+        car.CallCollisionBegin(Hit(car, wall, Vector3.Zero, -Vector3.UnitZ));
+        Assert.False(car.isCrashed);
+        Assert.Equal(JointMotion.Locked, joint.AngularXMotion);
+        Assert.Equal(1f, car.wheels[0].wheelCollider!.ForwardFriction.Stiffness);
+
+        car.isControllable = false;
+        car.CallCollisionBegin(Hit(car, wall, Vector3.Zero, -Vector3.UnitZ));
+        Assert.True(car.isCrashed);
+        Assert.Equal((JointMotion.Limited, JointMotion.Free, JointMotion.Locked), (joint.AngularXMotion, joint.ZMotion, joint.YMotion));
+        Assert.Equal(0.5f, car.wheels[0].wheelCollider!.ForwardFriction.Stiffness);
+
+        // A broken joint is skipped from then on.
+        SceneObject.DestroyNow(joint);
+        car.CallCollisionBegin(Hit(car, wall, Vector3.Zero, -Vector3.UnitZ));
+        Assert.True(car.isCrashed);
+    }
+
+    [Fact]
+    public void An_obstacle_pays_its_points_once_whichever_of_its_colliders_is_hit()
+    {
+        var car = Car();
+        var stack = new SceneObject("Stack");
+        var obstacle = stack.AddComponent<Q_Obstable>();
+        obstacle.points = 25;
+        var crateA = Wall("Crate A", stack);
+        var crateB = Wall("Crate B", stack);
+        var loose = Wall("Loose Brick");
+
+        car.CallCollisionBegin(Hit(car, crateA, Vector3.Zero, -Vector3.UnitZ));
+        car.CallCollisionBegin(Hit(car, crateB, Vector3.Zero, -Vector3.UnitZ));
+        car.CallCollisionBegin(Hit(car, crateA, Vector3.Zero, -Vector3.UnitZ));
+        car.CallCollisionBegin(Hit(car, loose, Vector3.Zero, -Vector3.UnitZ));
+
+        Assert.Equal(25, car.crashScore);
+        Assert.True(obstacle.isCrashed);
+    }
+
+    [Theory]
+    [InlineData(5f, true)]           // head on at exactly 5 m/s dents
+    [InlineData(4.99f, false)]
+    public void A_head_on_hit_dents_from_five_metres_per_second(float speed, bool dents)
+    {
+        var car = Car();
+        var before = Verts(car);
+        car.CallCollisionBegin(Hit(car, Wall(), new Vector3(0f, 0f, -speed), -Vector3.UnitZ));
+        Assert.Equal(dents, !before.SequenceEqual(Verts(car)));
+    }
+
+    [Fact]
+    public void A_contact_along_the_cars_up_axis_never_dents()
+    {
+        var car = Car();
+        var before = Verts(car);
+        car.CallCollisionBegin(Hit(car, Wall(), new Vector3(0f, -40f, -40f), Vector3.UnitY));
+        Assert.Equal(before, Verts(car));
+    }
+
+    [Fact]
+    public void A_dent_pushes_in_along_the_impact_falling_off_to_nothing_at_the_damage_radius()
+    {
+        var car = Car();
+        var before = Verts(car);
+        // Hit at the sheet's centre (mesh origin), 30 m/s head on: L = (0, 0, -30) / 50 = (0, 0, -0.6).
+        car.CallCollisionBegin(Hit(car, Wall(), new Vector3(0f, 0f, -30f), -Vector3.UnitZ));
+        var after = Verts(car);
+
+        for (int j = 0; j < before.Length; j++)
+        {
+            float d = before[j].Length();
+            var moved = after[j] - before[j];
+            if (d >= car.damageRadius)
+            {
+                Assert.Equal(Vector3.Zero, moved);      // at the radius and beyond nothing moves
+                continue;
+            }
+            var g = new Vector3(MathF.Sin(1000f * before[j].Y), MathF.Sin(1000f * before[j].Z), MathF.Sin(1000f * before[j].X));
+            var expected = new Vector3(0f, 0f, -0.6f) * (car.damageRadius - d) / car.damageRadius
+                + (g.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(g)) / 500f;
+            if (expected.Length() > 0.5f) expected = Vector3.Normalize(expected) * 0.5f;
+            Assert.True(Vector3.Distance(expected, moved) < 1e-4f, $"vertex {before[j]} moved {moved}, expected {expected}");
+        }
+        // The vertex at the mesh origin gets no jitter: its push is straight in, capped at 0.5.
+        int centre = Array.FindIndex(before, v => v == Vector3.Zero);
+        Assert.Equal(new Vector3(0f, 0f, -0.5f), after[centre]);
+    }
+
+    [Fact]
+    public void Repeated_hits_never_take_a_vertex_farther_than_half_a_unit_from_its_undamaged_place()
+    {
+        var car = Car();
+        var original = Verts(car);
+        for (int i = 0; i < 10; i++)
+            car.CallCollisionBegin(Hit(car, Wall(), new Vector3(i % 2 == 0 ? 10f : -10f, -20f, -40f), Vector3.Normalize(new Vector3(0.3f, 0f, -1f))));
+        var after = Verts(car);
+
+        Assert.Contains(after.Zip(original), p => Vector3.Distance(p.First, p.Second) > 0.45f);
+        Assert.All(after.Zip(original), p => Assert.True(Vector3.Distance(p.First, p.Second) <= 0.5f + 1e-5f));
+        // The dented panel keeps its vertex count and its normals follow the new shape.
+        var mesh = car.deformableMeshFilters[0]!.Mesh!;
+        Assert.Equal(original.Length, mesh.VertexCount);
+        Assert.Contains(mesh.Normals, n => Vector3.Dot(n, Vector3.UnitY) < 0.99f);
+    }
+
+    [Fact]
+    public void Dents_stay_with_the_car_and_never_reach_the_shared_mesh()
+    {
+        var asset = MeshPrimitives.Plane(2f, 2f, 20, 20, Engine.Maths.Color.White);
+        var undamaged = asset.Vertices;
+        var car = Car(c => c.deformableMeshFilters[0]!.SharedMesh = asset);
+        car.CallCollisionBegin(Hit(car, Wall(), new Vector3(0f, 0f, -30f), -Vector3.UnitZ));
+
+        Assert.NotEqual(undamaged, Verts(car));
+        Assert.Equal(undamaged, asset.Vertices);
+        Assert.Empty(log.Errors);
+    }
+
+    // ---- the car's layer check at creation ----------------------------------------------------------------
+
+    static Q_CarController CarWithWheel() => Car(c =>
+    {
+        var hidden = new SceneObject("Hidden Trim", c.Object);
+        hidden.SetActive(false);
+        var w = new SceneObject("Wheel", c.Object).AddComponent<PhysicsWheel>();
+        c.wheels = [new Q_CarController.Wheel { wheelCollider = w, wheelModel = new SceneObject("Model", c.Object) }];
+    });
+
+    static IEnumerable<SceneObject> Hierarchy(SceneObject root) =>
+        new[] { root }.Concat(Enumerable.Range(0, root.Transform.ChildCount).SelectMany(i => Hierarchy(root.Transform.GetChild(i).Object)));
+
+    [Fact]
+    public void The_whole_car_goes_on_the_player_layer_its_wheels_on_the_wheel_layer_and_only_the_car_is_tagged()
+    {
+        var car = CarWithWheel();
+        int player = TagsAndLayers.NameToLayer(settings.playerLayer), wheel = TagsAndLayers.NameToLayer(settings.wheelColliderLayer);
+
+        Assert.All(Hierarchy(car.Object), o => Assert.Equal(o.GetComponent<PhysicsWheel>() != null ? wheel : player, o.Layer));
+        Assert.Equal("Player", car.Object.Tag);
+        Assert.All(Hierarchy(car.Object).Skip(1), o => Assert.Equal(TagsAndLayers.Untagged, o.Tag));
+        Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData("", "Player", "WheelCollider", "Player Layer is missing in Settings. Go to Quarrin --> Edit Settings, and set the layer of Player.")]
+    [InlineData("PlayerVehicle", "", "WheelCollider", "Player Tag is missing in Settings. Go to Quarrin --> Edit Settings, and set the tag of Player.")]
+    [InlineData("Cars", "Player", "WheelCollider", "Player Layer selected in Settings doesn't exist on your Tags & Layers. Go to Edit --> Project Settings --> Tags & Layers, and create a new layer named ''Cars''.")]
+    [InlineData("PlayerVehicle", "Player", "Tyres", "WheelCollider Layer selected in Settings doesn't exist on your Tags & Layers. Go to Edit --> Project Settings --> Tags & Layers, and create a new layer named ''Tyres''.")]
+    public void A_layer_fault_is_one_clear_line_and_the_car_is_still_set_up(string layer, string tag, string wheelLayer, string message)
+    {
+        settings.playerLayer = layer;
+        settings.playerTag = tag;
+        settings.wheelColliderLayer = wheelLayer;
+        var car = CarWithWheel();
+
+        Assert.Equal(message, Assert.Single(log.Errors));
+        var objects = Hierarchy(car.Object).ToList();
+        var wheel = car.wheels[0].wheelCollider!.Object;
+        if (layer == "Cars")
+        {
+            // An undefined player layer: everything on Default and no tag.
+            Assert.All(objects, o => Assert.Equal(TagsAndLayers.DefaultLayer, o.Layer));
+            Assert.Equal(TagsAndLayers.Untagged, car.Object.Tag);
+        }
+        else if (wheelLayer == "Tyres")
+        {
+            Assert.Equal(TagsAndLayers.DefaultLayer, wheel.Layer);
+            Assert.Equal(TagsAndLayers.NameToLayer("PlayerVehicle"), car.Object.Layer);
+        }
+        else
+        {
+            // An empty setting changes nothing.
+            Assert.All(objects, o => Assert.Equal(TagsAndLayers.DefaultLayer, o.Layer));
+        }
+    }
+}
