@@ -38,8 +38,8 @@ public static class CarBuilder
         rigid.Drag = d.Drag;
         rigid.AngularDrag = d.AngularDrag;
         rigid.Interpolate = true;
-        // Launch speeds are high and obstacles thin.
-        rigid.ContinuousCollision = true;
+        // No swept collision: with four substeps a car at 300 km/h moves 0.4 m per substep, less than the thinnest
+        // obstacle, and the car itself is four metres long; sweeping cost more than the rest of its physics.
 
         // Low and centred: the car sits on its wheels and lands on them more often than not.
         var com = new SceneObject("COM", root);
@@ -209,7 +209,6 @@ public static class CarBuilder
         var rb = obj.AddComponent<RigidBody>();
         rb.Mass = part.Mass;
         rb.Interpolate = true;
-        rb.ContinuousCollision = true;
         rb.AngularDrag = 0.2f;
         var box = obj.AddComponent<BoxCollider>();
         box.Size = Vector3.Max(max - min, new Vector3(0.02f));
