@@ -23,13 +23,17 @@ public class RunBenchmarks
     [Params(0, 3)]
     public int Vehicle { get; set; }
 
+    /// <summary>True: the deterministic one-thread solve of --seed runs; false: the play setting of a plain run.</summary>
+    [Params(true, false)]
+    public bool Reproducible { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         Log.ClearSinks();
         Prefs.Store = PreferenceStore.InMemory();
         Prefs.SetInt("SelectedVehicle", Vehicle);
-        host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = 1 });
+        host = new Host(new HostOptions { ReproduciblePhysics = Reproducible, Seed = 1 });
         Application.IsHeadless = true;
         GameContent.Register(host.Scenes);
         host.Scenes.LoadNow(GameContent.FirstLevel);
