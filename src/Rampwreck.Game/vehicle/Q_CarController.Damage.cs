@@ -30,19 +30,26 @@ public sealed partial class Q_CarController
             d.jointMotionY = j.YMotion;
             d.jointMotionZ = j.ZMotion;
         }
+        const JointMotion locked = JointMotion.Locked;
         foreach (var d in detachableJoints)
         {
             var j = d.joint;
             if (j == null) continue;
-            j.AngularXMotion = JointMotion.Locked;
-            j.AngularYMotion = JointMotion.Locked;
-            j.AngularZMotion = JointMotion.Locked;
-            j.XMotion = JointMotion.Locked;
-            j.YMotion = JointMotion.Locked;
-            j.ZMotion = JointMotion.Locked;
+            SetMotions(j, locked, locked, locked, locked, locked, locked);
             j.BreakForce = d.strength;
             j.BreakTorque = d.strength;
         }
+    }
+
+    /// <summary>All six motions of a joint, in the order angular X, Y, Z, linear X, Y, Z.</summary>
+    static void SetMotions(ConfigurableJoint j, JointMotion angularX, JointMotion angularY, JointMotion angularZ, JointMotion x, JointMotion y, JointMotion z)
+    {
+        j.AngularXMotion = angularX;
+        j.AngularYMotion = angularY;
+        j.AngularZMotion = angularZ;
+        j.XMotion = x;
+        j.YMotion = y;
+        j.ZMotion = z;
     }
 
     /// <summary>Gives the surviving loose parts their authored freedom back; broken joints are skipped.</summary>
@@ -52,12 +59,7 @@ public sealed partial class Q_CarController
         {
             var j = d.joint;
             if (!j.Exists()) continue;
-            j.AngularXMotion = d.jointMotionAngularX;
-            j.AngularYMotion = d.jointMotionAngularY;
-            j.AngularZMotion = d.jointMotionAngularZ;
-            j.XMotion = d.jointMotionX;
-            j.YMotion = d.jointMotionY;
-            j.ZMotion = d.jointMotionZ;
+            SetMotions(j, d.jointMotionAngularX, d.jointMotionAngularY, d.jointMotionAngularZ, d.jointMotionX, d.jointMotionY, d.jointMotionZ);
         }
     }
 
