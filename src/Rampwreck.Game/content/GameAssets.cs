@@ -51,8 +51,7 @@ public static class GameAssets
             // Desktop: the keyboard's vertical axis drives the throttle.
             isMobileController = false,
             targetFrameRate = 60,
-            // The skid-mark renderer's template arrives with the skid marks.
-            SkidmarksManager = null,
+            SkidmarksManager = Skidmarks.Template(),
             collisionParticles = Effects.ContactSparks(),
             speedingParticles = Effects.SpeedStreaks(),
             wheelParticles = Effects.WheelDust(),
