@@ -15,7 +15,7 @@ namespace Rampwreck.Game;
 /// physics step (speed, torques, skid marks, heading hold), the launch trigger, the crash entry and the boost.
 /// </summary>
 #pragma warning disable CA1051, CA1707, CA1034 // configuration fields and nested records named as the content authors know them
-#pragma warning disable CS0169, CS0649, IDE0052 // sources and skid marks are filled by the steps that come with those features
+#pragma warning disable CS0169, CS0649, IDE0052 // sources the game's own steps never read (kept for the authored layout)
 public sealed partial class Q_CarController : Behaviour
 {
     internal RigidBody? rigid;
@@ -170,21 +170,6 @@ public sealed partial class Q_CarController : Behaviour
         }
     }
 
-    /// <summary>The looping engine, wind, boost and skid sources (with the vehicle sounds).</summary>
-    void CreateAudioSources()
-    {
-    }
-
-    /// <summary>Clones the wheel particle emitter onto every wheel (with the vehicle particles).</summary>
-    void CreateParticles()
-    {
-    }
-
-    /// <summary>Finds or creates the scene's skid-mark renderer (with the skid marks).</summary>
-    void CreateSkidmarks()
-    {
-    }
-
     // ---- frame step -----------------------------------------------------------------------------------
 
     protected override void OnUpdate()
@@ -195,16 +180,6 @@ public sealed partial class Q_CarController : Behaviour
         Particles();
     }
 
-    /// <summary>Engine, wind and skid sounds follow the car (with the vehicle sounds).</summary>
-    void Audio()
-    {
-    }
-
-    /// <summary>Wheel dust and speed streaks (with the vehicle particles).</summary>
-    void Particles()
-    {
-    }
-
     // ---- physics step ---------------------------------------------------------------------------------
 
     protected override void OnPhysicsStep()
@@ -213,11 +188,6 @@ public sealed partial class Q_CarController : Behaviour
         Torques();
         Skidmarks();
         Stability();
-    }
-
-    /// <summary>Slipping wheels lay skid marks (with the skid marks).</summary>
-    void Skidmarks()
-    {
     }
 
     // ---- contacts -------------------------------------------------------------------------------------
