@@ -623,10 +623,10 @@ internal sealed class LevelBuilder
         gm.speedNeedle = hud.Needle;
         gm.speedNeedleMinAngle = 0f;
         gm.speedNeedleMaxAngle = -275f;
-        // Set the way a scene sets them; fields the controller does not have yet are left alone.
+        gm.cashText = menus.Cash;
+        gm.sceneUnlockedAsDefault = unlockedAsDefault;
+        // Set the way a scene sets it; a field the controller does not have yet is left alone.
         SceneFields.TrySet(gm, "canvas", menus.Canvas);
-        SceneFields.TrySet(gm, "cashText", menus.Cash);
-        SceneFields.TrySet(gm, "sceneUnlockedAsDefault", unlockedAsDefault);
         InputManager(hud.Pedal);
         return (gm, menus);
     }

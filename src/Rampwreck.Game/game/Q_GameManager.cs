@@ -40,6 +40,7 @@ public sealed class Q_GameManager : Behaviour
     public int bonusScore;
     public float scoreMultiplier = 1f;
     public TextLabel? collectValueText;
+    public TextLabel?[] cashText = [];
     public TextLabel?[] speedText = [];
     public TextLabel?[] scoreText = [];
     public TextLabel?[] launchspeedText = [];
@@ -57,6 +58,7 @@ public sealed class Q_GameManager : Behaviour
     [RuntimeOnly] Q_Finisher? finisher;
     public bool gameStarted;
     public bool gameCompleted;
+    public bool sceneUnlockedAsDefault;
 
     public static event Action? OnGameStarted;
 
@@ -88,11 +90,26 @@ public sealed class Q_GameManager : Behaviour
     protected override void OnCreated()
     {
         Application.TargetFrameRate = Q_Settings.Instance!.targetFrameRate;
+        if (sceneUnlockedAsDefault) Q_API.UnlockLevel(SceneLoader.ActiveBuildIndex);
+    }
+
+    protected override void OnEnabled() => Q_API.OnPlayerCoinsChanged += Q_API_OnPlayerCoinsChanged;
+
+    protected override void OnDisabled() => Q_API.OnPlayerCoinsChanged -= Q_API_OnPlayerCoinsChanged;
+
+    /// <summary>The stored balance is read again rather than adding the change, so the labels always show the truth.</summary>
+    void Q_API_OnPlayerCoinsChanged(int changeAmount) => ShowCash();
+
+    void ShowCash()
+    {
+        string text = Numbers.F0(Q_API.GetCurrency());
+        foreach (var label in cashText) label!.Text = text;
     }
 
     protected override void OnStart()
     {
         OpenMenu(mainMenu);
+        ShowCash();
         SpawnAllVehicles();
 
         finisher = SceneObject.FindFirst<Q_Finisher>();
@@ -229,9 +246,21 @@ public sealed class Q_GameManager : Behaviour
         Log.Info("Finished!");
         OpenMenu(finishMenu);
         gameStarted = false;
+        Q_API.AddCurrency(score);
+        if (gameCompleted) Q_API.UnlockLevel(SceneLoader.ActiveBuildIndex + 1);
         restartSceneButton!.Object.SetActive(!gameCompleted);
         nextSceneButton!.Object.SetActive(gameCompleted);
         OnGameFinished?.Invoke();
+    }
+
+    /// <summary>Debug button: a pile of money for trying the garage and the upgrades.</summary>
+    public void AddMoney() => Q_API.AddCurrency(10000);
+
+    /// <summary>Debug button: forgets every stored key (progress, purchases, settings) and starts the level afresh.</summary>
+    public void ResetProgress()
+    {
+        Prefs.DeleteAll();
+        ReloadScene();
     }
 
     /// <summary>Plays the level again.</summary>
