@@ -624,6 +624,8 @@ internal sealed class LevelBuilder
         gm.speedNeedleMinAngle = 0f;
         gm.speedNeedleMaxAngle = -275f;
         gm.cashText = menus.Cash;
+        gm.selectVehicleButton = menus.SelectVehicle;
+        gm.buyVehicleButton = menus.BuyVehicle;
         gm.sceneUnlockedAsDefault = unlockedAsDefault;
         // Set the way a scene sets it; a field the controller does not have yet is left alone.
         SceneFields.TrySet(gm, "canvas", menus.Canvas);

@@ -25,6 +25,8 @@ internal sealed class MenuSet
     public required TextLabel FinishMaxDistance { get; init; }
     public required Button Restart { get; init; }
     public required Button NextLevel { get; init; }
+    public required Button SelectVehicle { get; init; }
+    public required Button BuyVehicle { get; init; }
 }
 
 /// <summary>
@@ -44,6 +46,10 @@ internal static class Menus
     public const string GarageButton = "Garage Button";
     public const string LevelsButton = "Levels Button";
     public const string GarageBackButton = "Garage Back Button";
+    public const string PreviousVehicleButton = "Previous Vehicle Button";
+    public const string NextVehicleButton = "Next Vehicle Button";
+    public const string SelectVehicleButton = "Select Vehicle Button";
+    public const string BuyVehicleButton = "Buy Vehicle Button";
     public const string LevelsBackButton = "Levels Back Button";
     public const string LockedOkButton = "Locked OK Button";
     public const string RestartButton = "Restart Button";
@@ -69,6 +75,10 @@ internal static class Menus
         Bind(main, GarageButton, () => gm.OpenMenu(garage));
         Bind(main, LevelsButton, () => gm.OpenMenu(levels));
         Bind(garage, GarageBackButton, () => gm.OpenMenu(main));
+        Bind(garage, PreviousVehicleButton, gm.PreviousVehicle);
+        Bind(garage, NextVehicleButton, gm.NextVehicle);
+        Bind(garage, SelectVehicleButton, gm.SelectVehicle);
+        Bind(garage, BuyVehicleButton, gm.BuyVehicle);
         Bind(levels, LevelsBackButton, () => gm.OpenMenu(main));
         // The notice sits on top of the level list; closing it goes back to that list.
         Bind(locked, LockedOkButton, () => gm.OpenMenu(levels));
@@ -91,6 +101,8 @@ internal static class Menus
             FinishMaxDistance = finish.MaxDistance,
             Restart = finish.Restart,
             NextLevel = finish.Next,
+            SelectVehicle = FindButton(garage, SelectVehicleButton)!,
+            BuyVehicle = FindButton(garage, BuyVehicleButton)!,
         };
     }
 
@@ -136,8 +148,13 @@ internal static class Menus
         var panel = Widgets.Fill(canvas, GarageName);
         Widgets.Title(panel, "Title", "GARAGE", 110f, Widgets.Top, new Vector2(0f, -110f), new Vector2(1000f, 130f), Theme.Accent);
         Widgets.Title(panel, "Subtitle", "PICK YOUR RIDE", 38f, Widgets.Top, new Vector2(0f, -200f), new Vector2(1000f, 50f), Theme.Text);
-        // The browsing, buying and upgrade controls go in here.
-        Widgets.Fill(panel, "Garage Content");
+        // The car itself stands on the runway behind the panel; the arrows page through the roster.
+        var content = Widgets.Fill(panel, "Garage Content");
+        Widgets.Button(content, PreviousVehicleButton, "<", 90f, Widgets.Center, new Vector2(-760f, 0f), new Vector2(160f, 200f), Theme.Secondary, null);
+        Widgets.Button(content, NextVehicleButton, ">", 90f, Widgets.Center, new Vector2(760f, 0f), new Vector2(160f, 200f), Theme.Secondary, null);
+        Widgets.Button(content, SelectVehicleButton, "SELECT", 64f, Widgets.Bottom, new Vector2(0f, 150f), new Vector2(520f, 140f), Theme.Go, null);
+        // Its caption is the price, written by the game controller.
+        Widgets.Button(content, BuyVehicleButton, "", 54f, Widgets.Bottom, new Vector2(0f, 150f), new Vector2(620f, 140f), Theme.Accent, null);
         BackButton(panel, GarageBackButton);
         return panel;
     }

@@ -48,6 +48,8 @@ public sealed class Q_GameManager : Behaviour
     public TextLabel?[] maxDistanceText = [];
     public TextLabel?[] destructionText = [];
     public TextLabel?[] bonusText = [];
+    public Button? selectVehicleButton;
+    public Button? buyVehicleButton;
     public Button? restartSceneButton;
     public Button? nextSceneButton;
     public Slider? launchSpeedSlider;
@@ -306,6 +308,78 @@ public sealed class Q_GameManager : Behaviour
         var body = player.rigid!;
         body.MaxAngularVelocity = 10f;
         body.Constraints = RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ;
+        // (The upgrade check comes here with the upgrades.)
+        GarageButtons();
     }
+
+    // ---- garage -----------------------------------------------------------------------------------------
+
+    public void NextVehicle()
+    {
+        selectedVehicle = selectedVehicle < allPlayerVehicles.Length - 1 ? selectedVehicle + 1 : 0;
+        SpawnVehicle();
+    }
+
+    public void PreviousVehicle()
+    {
+        selectedVehicle = selectedVehicle <= 0 ? allPlayerVehicles.Length - 1 : selectedVehicle - 1;
+        SpawnVehicle();
+    }
+
+    /// <summary>Plays the shown vehicle from now on, also in later scenes.</summary>
+    public void SelectVehicle()
+    {
+        Prefs.SetInt("SelectedVehicle", selectedVehicle);
+        playerVehicle = allPlayerVehicles[selectedVehicle];
+    }
+
+    /// <summary>Buys the shown vehicle when the player can pay for it; buying does not select it.</summary>
+    public void BuyVehicle()
+    {
+        var entry = RosterEntry();
+        if (entry == null || Q_API.GetCurrency() < entry.price) return;
+        Q_PrefsX.SetBool(OwnershipKey(entry), true);
+        Q_API.ConsumeCurrency(entry.price);
+        SpawnVehicle();
+    }
+
+    /// <summary>Debug button: every vehicle owned.</summary>
+    public void UnlockVehicles()
+    {
+        foreach (var entry in Q_PlayerVehicles.Instance!.vehicles) Q_PrefsX.SetBool(OwnershipKey(entry), true);
+        SpawnVehicle();
+    }
+
+    /// <summary>The select button for an owned vehicle; for another, the buy button with its price, pressable when affordable.</summary>
+    void GarageButtons()
+    {
+        var entry = RosterEntry();
+        if (entry == null) return;
+        if (entry.price <= 0) Q_PrefsX.SetBool(OwnershipKey(entry), true);
+        bool owned = Prefs.GetInt(OwnershipKey(entry)) == 1;
+        var priceLabel = buyVehicleButton?.GetComponent<TextLabel>() ?? buyVehicleButton?.GetComponentInChildren<TextLabel>(includeInactive: true);
+        if (owned)
+        {
+            selectVehicleButton?.Object.SetActive(true);
+            buyVehicleButton?.Object.SetActive(false);
+            if (priceLabel != null) priceLabel.Text = "";
+        }
+        else
+        {
+            selectVehicleButton?.Object.SetActive(false);
+            buyVehicleButton?.Object.SetActive(true);
+            if (priceLabel != null) priceLabel.Text = "Buy Vehicle " + entry.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (buyVehicleButton != null) buyVehicleButton.Interactable = Q_API.GetCurrency() >= entry.price;
+        }
+    }
+
+    Q_PlayerVehicles.Vehicles? RosterEntry()
+    {
+        var roster = Q_PlayerVehicles.Instance?.vehicles;
+        return roster != null && selectedVehicle >= 0 && selectedVehicle < roster.Length ? roster[selectedVehicle] : null;
+    }
+
+    /// <summary>Ownership is stored under the roster template's own name.</summary>
+    static string OwnershipKey(Q_PlayerVehicles.Vehicles entry) => entry.carController!.Object.Name;
 }
 #pragma warning restore CA1051, CA1707
