@@ -66,7 +66,7 @@ internal static class Menus
         // Sibling order is draw order: the display under the menus, the locked notice over everything.
         var hud = Hud.Build(root);
         var (main, cash) = MainMenu(root);
-        var garage = Garage(root);
+        var (garage, garageCash) = Garage(root);
         var levels = LevelSelect(root);
         var finish = FinishPanel(root, gm);
         var locked = LockedNotice(root);
@@ -92,7 +92,7 @@ internal static class Menus
             Locked = locked,
             Finish = finish.Panel,
             Hud = hud,
-            Cash = cash,
+            Cash = [.. cash, garageCash],
             FinishLaunchSpeed = finish.LaunchSpeed,
             FinishDistance = finish.Distance,
             FinishDestruction = finish.Destruction,
@@ -126,12 +126,7 @@ internal static class Menus
         Widgets.Title(panel, "Tagline", "HOLD THE GAS.   HIT THE RAMP.   WRECK EVERYTHING.", 40f, Widgets.Top, new Vector2(0f, -300f),
             new Vector2(1500f, 56f), Theme.Text);
 
-        var cashCard = Widgets.Node(panel, "Cash Card", Widgets.TopRight, new Vector2(-200f, -70f), new Vector2(320f, 90f));
-        Widgets.Box(cashCard, "Back", Widgets.Center, Vector2.Zero, new Vector2(320f, 90f), Theme.Card, 24f);
-        Widgets.Label(cashCard, "Cash Caption", "CASH", 28f, Widgets.Center, new Vector2(-95f, 0f), new Vector2(110f, 40f),
-            TextAlign.MiddleLeft, Theme.Muted);
-        var cash = Widgets.Label(cashCard, "Cash Value", "0", 48f, Widgets.Center, new Vector2(45f, 0f), new Vector2(200f, 60f),
-            TextAlign.MiddleRight, Theme.Gold);
+        var cash = CashCard(panel);
 
         Widgets.Button(panel, PlayButton, "PLAY", 92f, Widgets.Bottom, new Vector2(0f, 200f), new Vector2(560f, 170f), Theme.Accent, null);
         Widgets.Button(panel, GarageButton, "GARAGE", 52f, Widgets.Bottom, new Vector2(-520f, 200f), new Vector2(360f, 130f),
@@ -143,7 +138,18 @@ internal static class Menus
         return (panel, [cash]);
     }
 
-    static SceneObject Garage(SceneObject canvas)
+    /// <summary>The player's money in the top right corner of a panel.</summary>
+    static TextLabel CashCard(SceneObject panel)
+    {
+        var cashCard = Widgets.Node(panel, "Cash Card", Widgets.TopRight, new Vector2(-200f, -70f), new Vector2(320f, 90f));
+        Widgets.Box(cashCard, "Back", Widgets.Center, Vector2.Zero, new Vector2(320f, 90f), Theme.Card, 24f);
+        Widgets.Label(cashCard, "Cash Caption", "CASH", 28f, Widgets.Center, new Vector2(-95f, 0f), new Vector2(110f, 40f),
+            TextAlign.MiddleLeft, Theme.Muted);
+        return Widgets.Label(cashCard, "Cash Value", "0", 48f, Widgets.Center, new Vector2(45f, 0f), new Vector2(200f, 60f),
+            TextAlign.MiddleRight, Theme.Gold);
+    }
+
+    static (SceneObject Panel, TextLabel Cash) Garage(SceneObject canvas)
     {
         var panel = Widgets.Fill(canvas, GarageName);
         Widgets.Title(panel, "Title", "GARAGE", 110f, Widgets.Top, new Vector2(0f, -110f), new Vector2(1000f, 130f), Theme.Accent);
@@ -155,8 +161,9 @@ internal static class Menus
         Widgets.Button(content, SelectVehicleButton, "SELECT", 64f, Widgets.Bottom, new Vector2(0f, 150f), new Vector2(520f, 140f), Theme.Go, null);
         // Its caption is the price, written by the game controller.
         Widgets.Button(content, BuyVehicleButton, "", 54f, Widgets.Bottom, new Vector2(0f, 150f), new Vector2(620f, 140f), Theme.Accent, null);
+        var cash = CashCard(panel);
         BackButton(panel, GarageBackButton);
-        return panel;
+        return (panel, cash);
     }
 
     static SceneObject LevelSelect(SceneObject canvas)
