@@ -329,6 +329,7 @@ public sealed class Q_GameManager : Behaviour
     /// <summary>Plays the shown vehicle from now on, also in later scenes.</summary>
     public void SelectVehicle()
     {
+        if (selectedVehicle < 0 || selectedVehicle >= allPlayerVehicles.Length) return;
         Prefs.SetInt("SelectedVehicle", selectedVehicle);
         playerVehicle = allPlayerVehicles[selectedVehicle];
     }
