@@ -52,6 +52,8 @@ internal static class Menus
     public const string BuyVehicleButton = "Buy Vehicle Button";
     public const string LevelsBackButton = "Levels Back Button";
     public const string LockedOkButton = "Locked OK Button";
+    public const string PauseName = "Pause Menu";
+    public const string ResumeButton = "Resume Button";
     public const string RestartButton = "Restart Button";
     public const string NextLevelButton = "Next Level Button";
 
@@ -70,6 +72,11 @@ internal static class Menus
         var levels = LevelSelect(root);
         var finish = FinishPanel(root, gm);
         var locked = LockedNotice(root);
+        // Over everything, the menus included.
+        var pause = PauseOverlay(root);
+        var pauseMenu = root.AddComponent<PauseMenu>();
+        pauseMenu.overlay = pause;
+        Bind(pause, ResumeButton, pauseMenu.Resume);
 
         Bind(main, PlayButton, gm.StartGame);
         Bind(main, GarageButton, () => gm.OpenMenu(garage));
@@ -176,6 +183,19 @@ internal static class Menus
         // The level buttons go in here.
         Widgets.Node(panel, "Level Buttons", Widgets.Center, new Vector2(0f, -20f), new Vector2(1400f, 520f));
         BackButton(panel, LevelsBackButton);
+        return panel;
+    }
+
+    static SceneObject PauseOverlay(SceneObject canvas)
+    {
+        var panel = Widgets.Fill(canvas, PauseName);
+        Widgets.Dim(panel);
+        var card = Widgets.Card(panel, "Card", Widgets.Center, Vector2.Zero, new Vector2(800f, 420f));
+        Widgets.Label(card, "Title", "PAUSED", 96f, Widgets.Center, new Vector2(0f, 110f), new Vector2(720f, 120f),
+            TextAlign.MiddleCenter, Theme.Accent);
+        Widgets.Label(card, "Hint", "PRESS ESC TO CARRY ON", 32f, Widgets.Center, new Vector2(0f, 10f), new Vector2(720f, 44f));
+        Widgets.Button(card, ResumeButton, "RESUME", 56f, Widgets.Center, new Vector2(0f, -110f), new Vector2(360f, 110f), Theme.Go, null);
+        panel.SetActive(false);
         return panel;
     }
 

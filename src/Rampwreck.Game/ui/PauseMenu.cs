@@ -1,0 +1,59 @@
+using Rampwreck.Engine.Audio;
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Input;
+using Rampwreck.Engine.Scenes;
+
+namespace Rampwreck.Game;
+
+/// <summary>
+/// Esc (or the window losing focus) freezes the game under an overlay; Esc again or the resume button carries on
+/// exactly where it stopped. Game time and sound stand still while paused.
+/// </summary>
+#pragma warning disable CA1051 // the overlay is wired by the scene
+public sealed class PauseMenu : Behaviour
+{
+    public SceneObject? overlay;
+
+    [RuntimeOnly] bool paused;
+    [RuntimeOnly] float timeScaleBefore = 1f;
+
+    public bool IsPaused => paused;
+
+    protected override void OnStart() => overlay?.SetActive(false);
+
+    protected override void OnUpdate()
+    {
+        // A lost focus asks again and again while paused: only Esc resumes.
+        if (paused)
+        {
+            if (GameInput.GetKeyDown(Key.Escape)) Resume();
+        }
+        else if (GameInput.PauseRequested)
+        {
+            Pause();
+        }
+    }
+
+    public void Pause()
+    {
+        if (paused) return;
+        paused = true;
+        timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        AudioListener.Pause = true;
+        overlay?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!paused) return;
+        paused = false;
+        Time.TimeScale = timeScaleBefore;
+        AudioListener.Pause = false;
+        overlay?.SetActive(false);
+    }
+
+    // A level reloaded while paused must not leave the next one frozen.
+    protected override void OnDestroyed() => Resume();
+}
+#pragma warning restore CA1051
