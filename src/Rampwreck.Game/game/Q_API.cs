@@ -1,3 +1,4 @@
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Storage;
 
@@ -18,14 +19,14 @@ public static class Q_API
 
     public static void AddCurrency(int add)
     {
-        Prefs.SetInt(CurrencyKey, Saturated((long)GetCurrency() + add));
+        Store(CurrencyKey, Saturated((long)GetCurrency() + add));
         OnPlayerCoinsChanged?.Invoke(add);
     }
 
     /// <summary>Takes the amount off without checking the balance: the callers check that the player can pay.</summary>
     public static void ConsumeCurrency(int consume)
     {
-        Prefs.SetInt(CurrencyKey, Saturated((long)GetCurrency() - consume));
+        Store(CurrencyKey, Saturated((long)GetCurrency() - consume));
         OnPlayerCoinsChanged?.Invoke(-consume);
     }
 
@@ -43,8 +44,26 @@ public static class Q_API
     {
         // A negative index is no level either; loading it would fail.
         if (sceneIndex < 0 || sceneIndex >= SceneLoader.SceneCount) return;
-        Prefs.SetInt(SelectedSceneKey, sceneIndex);
+        Store(SelectedSceneKey, sceneIndex);
         SceneLoader.Load(sceneIndex);
+    }
+
+    /// <summary>
+    /// Writes one value; a save the disk refuses (read-only, full) is one clear line in the log and the game goes on
+    /// with the stored value unchanged, rather than a finish panel left half set up.
+    /// </summary>
+    internal static bool Store(string key, int value)
+    {
+        try
+        {
+            Prefs.SetInt(key, value);
+            return true;
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            Log.Error($"Could not save '{key}' ({ex.Message}); the game goes on without it.");
+            return false;
+        }
     }
 
     static string Index(int sceneIndex) => sceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);

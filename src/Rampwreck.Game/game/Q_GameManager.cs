@@ -330,7 +330,7 @@ public sealed class Q_GameManager : Behaviour
     public void SelectVehicle()
     {
         if (selectedVehicle < 0 || selectedVehicle >= allPlayerVehicles.Length) return;
-        Prefs.SetInt("SelectedVehicle", selectedVehicle);
+        Q_API.Store("SelectedVehicle", selectedVehicle);
         playerVehicle = allPlayerVehicles[selectedVehicle];
     }
 

@@ -155,4 +155,36 @@ public sealed class ProgressTests
         Assert.All(gm.cashText, l => Assert.Equal("5", l!.Text));
         Assert.Empty(run.Log.Errors);
     }
+
+    [Fact]
+    public void A_save_the_disk_refuses_is_one_clear_line_and_the_finish_panel_still_opens()
+    {
+        using var run = new RunFixture(seedStore: () => Prefs.SetInt("Currency", 70));
+        run.Frames(2);
+        var gm = Q_GameManager.Instance!;
+        int finished = 0;
+        void Finished() => finished++;
+        Q_GameManager.OnGameFinished += Finished;
+        Prefs.Store.SetQueryOnly(true);
+        try
+        {
+            gm.StartGame();
+            gm.score = 500;
+            gm.FinishGame();
+            gm.SelectVehicle();
+        }
+        finally
+        {
+            Prefs.Store.SetQueryOnly(false);
+            Q_GameManager.OnGameFinished -= Finished;
+        }
+
+        Assert.Equal(1, finished);
+        Assert.True(gm.finishMenu!.ActiveSelf);
+        Assert.True(gm.restartSceneButton!.Object.ActiveSelf);
+        Assert.Equal(70, Q_API.GetCurrency());
+        Assert.All(gm.cashText, l => Assert.Equal("70", l!.Text));
+        Assert.Equal(2, run.Log.Errors.Count);
+        Assert.All(run.Log.Errors, e => Assert.StartsWith("Could not save '", e, StringComparison.Ordinal));
+    }
 }
