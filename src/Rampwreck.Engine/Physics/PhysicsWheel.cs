@@ -104,8 +104,8 @@ public sealed class PhysicsWheel : Component
     public float BrakeTorque { get => brakeTorque; set => brakeTorque = MathF.Max(0f, value); }
 
     /// <summary>
-    /// The engine's rev limit at this wheel: the motor's push fades out linearly over the last quarter up to this spin, so a wheel that has
-    /// lost its grip (or left the ground) does not spin up without end. Infinite by default.
+    /// The engine's rev limit at this wheel: the motor's push fades out linearly over the last quarter up to this
+    /// spin, so a wheel that has lost its grip (or left the ground) does not spin up without end. Infinite by default.
     /// </summary>
     public float MaxMotorRpm { get => maxMotorRpm; set => maxMotorRpm = MathF.Max(1f, value); }
 
@@ -274,14 +274,6 @@ public sealed class PhysicsWheel : Component
         spin = Brake(free, brakeTorque / inertia * dt);
         float forwardSlip = (spin * radius - vLong) / denom;
         float fx = forwardFriction.Evaluate(forwardSlip) * load;
-        if (spin == 0f && brakeTorque > 0f && MathF.Abs(vLong) < StictionSpeed)
-        {
-            // A held wheel grips like a foot: its share of the body is stopped outright, up to the tyre's peak
-            // grip. The slip curve alone is a soft damper at such speeds, and the four wheels' pushes can cancel
-            // out while the car creeps.
-            float peak = forwardFriction.ExtremumValue * forwardFriction.Stiffness * load;
-            fx = Math.Clamp(-sprung * vLong / dt, -peak, peak);
-        }
 
         float sideSlip = MathF.Atan2(vLat, denom);
         float fy = -sidewaysFriction.Evaluate(sideSlip) * load;
@@ -312,9 +304,6 @@ public sealed class PhysicsWheel : Component
         pendingOther = null;
     }
 
-    /// <summary>Contact speed, m/s, below which a braked, stopped wheel holds its ground outright.</summary>
-    const float StictionSpeed = 0.5f;
-
     /// <summary>Share of the rev limit up to which the motor gives its full torque.</summary>
     const float FullTorqueShare = 0.75f;
 
@@ -322,8 +311,7 @@ public sealed class PhysicsWheel : Component
     float DriveTorque()
     {
         if (float.IsPositiveInfinity(maxMotorRpm) || motorTorque * spin <= 0f) return motorTorque;
-        float rpm = MathF.Abs(spin) * 60f / MathF.Tau;
-        return motorTorque * Math.Clamp((maxMotorRpm - rpm) / (maxMotorRpm * (1f - FullTorqueShare)), 0f, 1f);
+        return motorTorque * Math.Clamp((maxMotorRpm - MathF.Abs(Rpm)) / (maxMotorRpm * (1f - FullTorqueShare)), 0f, 1f);
     }
 
     float Spin(float w, float torque, float brake, float dt)
