@@ -59,6 +59,13 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Puts this object and every descendant, inactive ones included, on one layer.</summary>
+    public void SetLayerRecursively(int value)
+    {
+        Layer = value;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.SetLayerRecursively(value);
+    }
+
     /// <summary>Raised when the layer changes, so that colliders can refilter.</summary>
     internal static event Action<SceneObject>? LayerChanged;
 

@@ -391,28 +391,17 @@ internal sealed class LevelBuilder
 
     void Fragment(SceneObject tower, string name, Vector3 position, Mesh mesh, float mass)
     {
-        var obj = new SceneObject(name, tower);
-        obj.Transform.SetLocalPose(position, Quaternion.Identity);
-        if (fragmentLayer >= 0) obj.Layer = fragmentLayer;
-        obj.AddComponent<MeshHolder>().SharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().Material = Scenery.Painted;
-        var box = obj.AddComponent<BoxCollider>();
-        box.Size = BlockSize;
-        box.Material = prop;
-        var body = obj.AddComponent<RigidBody>();
-        body.Mass = mass;
-        body.Drag = 0.05f;
-        body.AngularDrag = 0.2f;
+        var body = Scenery.Prop(tower, name, position, Quaternion.Identity, mesh, mass, Scenery.BoxShape(BlockSize), prop, fragmentLayer);
         // Held in place until a hit releases it.
         body.IsKinematic = true;
-        obj.AddComponent<Q_Fragments>();
+        body.Object.AddComponent<Q_Fragments>();
     }
 
     void AddObstacle(SceneObject parent, string kind, Vector3 position, Quaternion rotation, Mesh mesh, float mass, Func<SceneObject, Collider> shape,
         int points)
     {
         obstacleCount++;
-        var body = Scenery.Prop(parent, $"{kind} {obstacleCount}", position, rotation, mesh, mass, shape, prop, obstacleLayer, asleep: false);
+        var body = Scenery.Prop(parent, $"{kind} {obstacleCount}", position, rotation, mesh, mass, shape, prop, obstacleLayer);
         // Added after the body, so that it finds the body to put to sleep.
         var obstacle = body.Object.AddComponent<Q_Obstable>();
         obstacle.obstacleName = kind;

@@ -63,9 +63,9 @@ internal static class Scenery
         return box;
     }
 
-    /// <summary>A loose prop: a dynamic body with its collider and a shared mesh, optionally asleep until hit.</summary>
+    /// <summary>A loose prop: a dynamic body with its collider and a shared mesh (its obstacle or fragment puts it to sleep).</summary>
     public static RigidBody Prop(SceneObject parent, string name, Vector3 position, Quaternion rotation, Mesh mesh, float mass,
-        Func<SceneObject, Collider> addCollider, PhysicsMaterial material, int layer, bool asleep)
+        Func<SceneObject, Collider> addCollider, PhysicsMaterial material, int layer)
     {
         var obj = new SceneObject(name, parent);
         obj.Transform.SetLocalPose(position, rotation);
@@ -77,7 +77,6 @@ internal static class Scenery
         body.Mass = mass;
         body.Drag = 0.05f;
         body.AngularDrag = 0.2f;
-        if (asleep) body.Sleep();
         return body;
     }
 

@@ -46,6 +46,11 @@ public sealed class Q_Settings
         }
     }
 
+    /// <summary>The line that tells the level designer a layer named in these settings does not exist.</summary>
+    internal static string UndefinedLayerMessage(string which, string layerName) =>
+        which + " Layer selected in Settings doesn't exist on your Tags & Layers. Go to Edit --> Project Settings --> Tags & Layers, and create a new layer named ''"
+        + layerName + "''.";
+
     /// <summary>Forgets the cached asset (tests that register their own).</summary>
     internal static void ResetCache() => instance = null;
 }

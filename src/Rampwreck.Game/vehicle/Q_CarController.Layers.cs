@@ -22,17 +22,14 @@ public sealed partial class Q_CarController
             return;
         }
 
-        var hierarchy = new List<Transform>();
-        CollectHierarchy(Transform, hierarchy);
         int playerLayer = TagsAndLayers.NameToLayer(settings.playerLayer);
         if (playerLayer < 0)
         {
-            Log.Error("Player Layer selected in Settings doesn't exist on your Tags & Layers. Go to Edit --> Project Settings --> Tags & Layers, and create a new layer named ''"
-                + settings.playerLayer + "''.");
-            foreach (var t in hierarchy) t.Object.Layer = TagsAndLayers.DefaultLayer;
+            Log.Error(Q_Settings.UndefinedLayerMessage("Player", settings.playerLayer));
+            Object.SetLayerRecursively(TagsAndLayers.DefaultLayer);
             return;
         }
-        foreach (var t in hierarchy) t.Object.Layer = playerLayer;
+        Object.SetLayerRecursively(playerLayer);
         Object.Tag = settings.playerTag;
 
         var carWheels = Object.GetComponentsInChildren<PhysicsWheel>(includeInactive: true);
@@ -40,18 +37,10 @@ public sealed partial class Q_CarController
         int wheelLayer = TagsAndLayers.NameToLayer(settings.wheelColliderLayer);
         if (wheelLayer < 0)
         {
-            Log.Error("WheelCollider Layer selected in Settings doesn't exist on your Tags & Layers. Go to Edit --> Project Settings --> Tags & Layers, and create a new layer named ''"
-                + settings.wheelColliderLayer + "''.");
+            Log.Error(Q_Settings.UndefinedLayerMessage("WheelCollider", settings.wheelColliderLayer));
             foreach (var w in carWheels) w.Object.Layer = TagsAndLayers.DefaultLayer;
             return;
         }
         foreach (var w in carWheels) w.Object.Layer = wheelLayer;
-    }
-
-    /// <summary>The object and all its descendants, inactive ones included, the object before its children.</summary>
-    static void CollectHierarchy(Transform t, List<Transform> into)
-    {
-        into.Add(t);
-        for (int i = 0; i < t.ChildCount; i++) CollectHierarchy(t.GetChild(i), into);
     }
 }

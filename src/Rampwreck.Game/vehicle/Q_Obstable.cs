@@ -38,19 +38,11 @@ public sealed class Q_Obstable : Behaviour
         int layer = TagsAndLayers.NameToLayer(layerName);
         if (layer < 0)
         {
-            Log.Error("Obstacle Layer selected in Settings doesn't exist on your Tags & Layers. Go to Edit --> Project Settings --> Tags & Layers, and create a new layer named ''"
-                + layerName + "''.");
+            Log.Error(Q_Settings.UndefinedLayerMessage("Obstacle", layerName));
             Log.Error("From now on, ''Setting Tags and Layers'' disabled! You can enable this when you created this layer.");
             layer = TagsAndLayers.DefaultLayer;
         }
-        SetLayer(Transform, layer);
-    }
-
-    /// <summary>The object and every descendant, inactive ones included.</summary>
-    static void SetLayer(Transform t, int layer)
-    {
-        t.Object.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
+        Object.SetLayerRecursively(layer);
     }
 }
 #pragma warning restore CA1051, CA1707
