@@ -46,12 +46,11 @@ public static class CarBuilder
         com.Transform.LocalPosition = new Vector3(0f, d.CenterOfMassHeight, (d.FrontAxleZ + d.RearAxleZ) * 0.5f);
 
         var meshes = new List<MeshHolder>();
-        var body = BuildBody(root, d, meshes);
+        BuildBody(root, d, meshes);
         BuildCabin(root, d, meshes);
         var wheels = BuildWheels(root, d);
         var joints = new List<Q_CarController.DetachableJoint>();
         foreach (var part in d.Parts) joints.Add(BuildPart(root, rigid, d, part, meshes));
-        _ = body;
 
         var car = root.AddComponent<Q_CarController>();
         car.COM = com;
@@ -102,7 +101,7 @@ public static class CarBuilder
         car.crashClip = [.. settings.crashClip];
     }
 
-    static SceneObject BuildBody(SceneObject root, CarDesign d, List<MeshHolder> meshes)
+    static void BuildBody(SceneObject root, CarDesign d, List<MeshHolder> meshes)
     {
         var mb = new MeshBuilder().Panel(d.Body, BodyCell, p => BodyColor(d, p));
         foreach (var (min, max) in d.BodyExtras) mb.Box(min, max, BodyCell, p => BedColor(d, p));
@@ -121,7 +120,6 @@ public static class CarBuilder
         var upper = body.AddComponent<BoxCollider>();
         upper.Center = new Vector3(0f, (upperBottom + max3.Y) * 0.5f, (min3.Z + max3.Z) * 0.5f);
         upper.Size = new Vector3(max3.X - min3.X, max3.Y - upperBottom, max3.Z - min3.Z);
-        return body;
     }
 
     static void BuildCabin(SceneObject root, CarDesign d, List<MeshHolder> meshes)
@@ -200,11 +198,8 @@ public static class CarBuilder
         var mb = new MeshBuilder().Panel(local, PartCell, p => PartColor(d, part, p));
         foreach (var (emin, emax) in part.Extras) mb.Box(emin - centre, emax - centre, PartCell, p => PartColor(d, part, p));
 
-        var obj = new SceneObject(part.Name, root);
+        var obj = MeshObject(root, part.Name, mb.Build(d.Name + " " + part.Name), meshes);
         obj.Transform.LocalPosition = centre;
-        obj.AddComponent<MeshHolder>().SharedMesh = mb.Build(d.Name + " " + part.Name);
-        obj.AddComponent<MeshRenderer>().Material = PaintMaterial;
-        meshes.Add(obj.GetComponent<MeshHolder>()!);
 
         var rb = obj.AddComponent<RigidBody>();
         rb.Mass = part.Mass;
