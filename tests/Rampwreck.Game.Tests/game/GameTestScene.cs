@@ -38,4 +38,21 @@ internal static class GameTestScene
         car.COM = com;
         return SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Q_CarController>()!;
     }
+
+    /// <summary>
+    /// A car body without gravity (a box collider of the given size, a COM marker at its origin) that the author step
+    /// fills in before the car is created.
+    /// </summary>
+    public static Q_CarController FloatingCar(string name, Vector3 size, Action<Q_CarController>? author = null)
+    {
+        var obj = new SceneObject(name);
+        obj.SetActive(false);
+        obj.AddComponent<BoxCollider>().Size = size;
+        obj.AddComponent<RigidBody>().UseGravity = false;
+        var car = obj.AddComponent<Q_CarController>();
+        car.COM = new SceneObject("COM", obj);
+        author?.Invoke(car);
+        obj.SetActive(true);
+        return car;
+    }
 }

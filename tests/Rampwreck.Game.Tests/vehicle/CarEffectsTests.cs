@@ -30,20 +30,15 @@ public sealed class CarEffectsTests : IDisposable
     /// <summary>A floating car moving straight along +Z at the given speed, with all four loops and a streak emitter.</summary>
     static Q_CarController Car(float kmh, bool skidClip = true)
     {
-        var obj = new SceneObject("Effects Car");
-        obj.SetActive(false);
-        obj.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
-        var body = obj.AddComponent<RigidBody>();
-        body.UseGravity = false;
-        var car = obj.AddComponent<Q_CarController>();
-        car.COM = new SceneObject("COM", obj);
-        car.engineClip = Clip("Engine");
-        car.windClip = Clip("Wind");
-        car.nosClip = Clip("Boost");
-        if (skidClip) car.skidClip = Clip("Skid");
-        car.speedingParticles = new SceneObject("Streaks", obj).AddComponent<ParticleEmitter>();
-        obj.SetActive(true);
-        body.Velocity = new Vector3(0f, 0f, kmh / 3.6f);
+        var car = GameTestScene.FloatingCar("Effects Car", new Vector3(2f, 1f, 4f), c =>
+        {
+            c.engineClip = Clip("Engine");
+            c.windClip = Clip("Wind");
+            c.nosClip = Clip("Boost");
+            if (skidClip) c.skidClip = Clip("Skid");
+            c.speedingParticles = new SceneObject("Streaks", c.Object).AddComponent<ParticleEmitter>();
+        });
+        car.rigid!.Velocity = new Vector3(0f, 0f, kmh / 3.6f);
         return car;
     }
 

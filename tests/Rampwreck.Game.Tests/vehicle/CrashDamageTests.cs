@@ -30,24 +30,16 @@ public sealed class CrashDamageTests : IDisposable
     /// A floating car with one body panel: a flat 2 x 2 m sheet of 21 x 21 vertices in its XZ plane, centred 1 m ahead
     /// of the car's origin, a child of the car without rotation. The author step runs before the car is created.
     /// </summary>
-    static Q_CarController Car(Action<Q_CarController>? author = null)
-    {
-        var obj = new SceneObject("Crash Car");
-        obj.SetActive(false);
-        obj.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 2f);
-        var body = obj.AddComponent<RigidBody>();
-        body.UseGravity = false;
-        var car = obj.AddComponent<Q_CarController>();
-        car.COM = new SceneObject("COM", obj);
-        var panel = new SceneObject("Panel", obj);
-        panel.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
-        var holder = panel.AddComponent<MeshHolder>();
-        holder.SharedMesh = MeshPrimitives.Plane(2f, 2f, 20, 20, Engine.Maths.Color.White);
-        car.deformableMeshFilters = [holder];
-        author?.Invoke(car);
-        obj.SetActive(true);
-        return car;
-    }
+    static Q_CarController Car(Action<Q_CarController>? author = null) =>
+        GameTestScene.FloatingCar("Crash Car", new Vector3(2f, 1f, 2f), car =>
+        {
+            var panel = new SceneObject("Panel", car.Object);
+            panel.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+            var holder = panel.AddComponent<MeshHolder>();
+            holder.SharedMesh = MeshPrimitives.Plane(2f, 2f, 20, 20, Engine.Maths.Color.White);
+            car.deformableMeshFilters = [holder];
+            author?.Invoke(car);
+        });
 
     /// <summary>A collision as the car receives it: one or more contacts, the other body's velocity relative to the car.</summary>
     static Collision Hit(Q_CarController car, Collider other, Vector3 relativeVelocity, Vector3 normal, params Vector3[] points)
