@@ -27,8 +27,8 @@ internal static class Hud
     public const string PedalName = "Gas Pedal";
 
     // The dial sweeps 275 degrees clockwise, symmetric about straight up: 0 km/h at the lower left.
-    const float DialTopSpeed = 260f;
-    const float DialSweep = 275f;
+    const float DialTopSpeed = HeadsUpDisplay.DialTopSpeed;
+    const float DialSweep = HeadsUpDisplay.DialSweep;
     const float DialStart = DialSweep * 0.5f;
 
     public static HudParts Build(SceneObject canvas)

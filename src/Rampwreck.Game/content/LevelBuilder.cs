@@ -611,7 +611,7 @@ internal sealed class LevelBuilder
         gm.distanceSlider = hud.DistanceBar;
         gm.speedNeedle = hud.Needle;
         gm.speedNeedleMinAngle = 0f;
-        gm.speedNeedleMaxAngle = -275f;
+        gm.speedNeedleMaxAngle = -HeadsUpDisplay.DialSweep;
         gm.cashText = menus.Cash;
         gm.selectVehicleButton = menus.SelectVehicle;
         gm.buyVehicleButton = menus.BuyVehicle;

@@ -2,6 +2,7 @@ using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Ui;
+using Rampwreck.Game.Content;
 
 namespace Rampwreck.Game;
 
@@ -16,9 +17,10 @@ public sealed class Autopilot : Behaviour
 {
     public const string ObjectName = "Autopilot";
 
-    public string playButton = "Play Button";
-    public string pedalButton = "Gas Pedal";
-    public string restartButton = "Restart Button";
+    // The buttons by the names the content gives them.
+    public string playButton = Menus.PlayButton;
+    public string pedalButton = Hud.PedalName;
+    public string restartButton = Menus.RestartButton;
     /// <summary>Runs to play before asking the application to quit; 0 plays on and on.</summary>
     public int runsToPlay;
     /// <summary>Game seconds a run may take before it is ended regardless.</summary>

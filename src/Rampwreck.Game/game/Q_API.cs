@@ -8,35 +8,31 @@ namespace Rampwreck.Game;
 #pragma warning disable CA1707
 public static class Q_API
 {
-    const string CurrencyKey = "Currency";
-    const string UnlockedLevelKey = "UnlockedLevel";
-    const string SelectedSceneKey = "SelectedScene";
-
     /// <summary>Raised with the signed change after every change of the currency has been stored.</summary>
     public static event Action<int>? OnPlayerCoinsChanged;
 
-    public static int GetCurrency() => Prefs.GetInt(CurrencyKey);
+    public static int GetCurrency() => Prefs.GetInt(SaveKeys.Currency);
 
     public static void AddCurrency(int add)
     {
-        Store(CurrencyKey, Saturated((long)GetCurrency() + add));
+        Store(SaveKeys.Currency, Saturated((long)GetCurrency() + add));
         OnPlayerCoinsChanged?.Invoke(add);
     }
 
     /// <summary>Takes the amount off without checking the balance: the callers check that the player can pay.</summary>
     public static void ConsumeCurrency(int consume)
     {
-        Store(CurrencyKey, Saturated((long)GetCurrency() - consume));
+        Store(SaveKeys.Currency, Saturated((long)GetCurrency() - consume));
         OnPlayerCoinsChanged?.Invoke(-consume);
     }
 
-    public static bool CheckLevel(int sceneIndex) => Prefs.GetInt(UnlockedLevelKey + Index(sceneIndex)) == 1;
+    public static bool CheckLevel(int sceneIndex) => Prefs.GetInt(SaveKeys.UnlockedLevel(sceneIndex)) == 1;
 
     /// <summary>Unlocks a level of the build; an index past the last scene does nothing.</summary>
     public static void UnlockLevel(int sceneIndex)
     {
         if (sceneIndex < 0 || sceneIndex >= SceneLoader.SceneCount) return;
-        Q_PrefsX.SetBool(UnlockedLevelKey + Index(sceneIndex), true);
+        Q_PrefsX.SetBool(SaveKeys.UnlockedLevel(sceneIndex), true);
     }
 
     /// <summary>Selects a level of the build and loads it in place of the current one; past the last scene nothing happens.</summary>
@@ -44,7 +40,7 @@ public static class Q_API
     {
         // A negative index is no level either; loading it would fail.
         if (sceneIndex < 0 || sceneIndex >= SceneLoader.SceneCount) return;
-        Store(SelectedSceneKey, sceneIndex);
+        Store(SaveKeys.SelectedScene, sceneIndex);
         SceneLoader.Load(sceneIndex);
     }
 
@@ -65,8 +61,6 @@ public static class Q_API
             return false;
         }
     }
-
-    static string Index(int sceneIndex) => sceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // A balance never wraps round: a huge payout stops at the largest amount the store holds.
     static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);

@@ -136,9 +136,9 @@ public sealed partial class Q_CarController : Behaviour
     sealed class UpgradeKeys(string name)
     {
         public string Name { get; } = name;
-        public string Engine { get; } = name + "_EngineLevel";
-        public string Boost { get; } = name + "_BoostLevel";
-        public string Bonus { get; } = name + "_BonusLevel";
+        public string Engine { get; } = SaveKeys.EngineLevel(name);
+        public string Boost { get; } = SaveKeys.BoostLevel(name);
+        public string Bonus { get; } = SaveKeys.BonusLevel(name);
     }
 
     /// <summary>m(L) = lerp(1, 10, L / 100): 1 at level 0, 10 at level 100 and above.</summary>

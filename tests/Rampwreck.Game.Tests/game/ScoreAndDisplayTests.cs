@@ -12,7 +12,7 @@ public class ScoreAndDisplayTests
     public void Score_multiplies_distance_and_destruction_and_adds_the_speed_once(
         int bonusLevel, float distance, int crash, float speed, float multiplier, int bonus, int score)
     {
-        int s = Q_GameManager.ComputeScore(distance, crash, speed, bonusLevel, out float m, out int b);
+        int s = RunScore.Compute(distance, crash, speed, bonusLevel, out float m, out int b);
         Assert.Equal(multiplier, m, 4);
         Assert.Equal(bonus, b);
         Assert.Equal(score, s);
@@ -26,7 +26,7 @@ public class ScoreAndDisplayTests
     public void Needle_turns_from_the_minimum_to_the_maximum_angle_over_260_kmh(float kmh, float angle)
     {
         var gm = new Q_GameManager();
-        Assert.Equal(angle, gm.NeedleAngle(kmh), 3);
+        Assert.Equal(angle, gm.Hud.NeedleAngle(kmh), 3);
     }
 
     [Theory]

@@ -1,0 +1,81 @@
+using System.Globalization;
+using Rampwreck.Engine.Storage;
+using Rampwreck.Engine.Ui;
+
+namespace Rampwreck.Game;
+
+/// <summary>The garage panel: paging through the roster, buying a car and selecting an owned one for play.</summary>
+public sealed class Garage(Q_GameManager gm)
+{
+    public void Next()
+    {
+        int count = gm.allPlayerVehicles.Length;
+        gm.selectedVehicle = gm.selectedVehicle < count - 1 ? gm.selectedVehicle + 1 : 0;
+        gm.SpawnVehicle();
+    }
+
+    public void Previous()
+    {
+        int count = gm.allPlayerVehicles.Length;
+        gm.selectedVehicle = gm.selectedVehicle <= 0 ? count - 1 : gm.selectedVehicle - 1;
+        gm.SpawnVehicle();
+    }
+
+    /// <summary>Plays the shown vehicle from now on, also in later scenes.</summary>
+    public void Select()
+    {
+        if (gm.selectedVehicle < 0 || gm.selectedVehicle >= gm.allPlayerVehicles.Length) return;
+        Q_API.Store(SaveKeys.SelectedVehicle, gm.selectedVehicle);
+        gm.playerVehicle = gm.allPlayerVehicles[gm.selectedVehicle];
+    }
+
+    /// <summary>Buys the shown vehicle when the player can pay for it; buying does not select it.</summary>
+    public void Buy()
+    {
+        var entry = RosterEntry();
+        if (entry == null || Q_API.GetCurrency() < entry.price) return;
+        Q_PrefsX.SetBool(OwnershipKey(entry), true);
+        Q_API.ConsumeCurrency(entry.price);
+        gm.SpawnVehicle();
+    }
+
+    /// <summary>Debug button: every vehicle owned.</summary>
+    public void UnlockAll()
+    {
+        foreach (var entry in Q_PlayerVehicles.Instance!.vehicles) Q_PrefsX.SetBool(OwnershipKey(entry), true);
+        gm.SpawnVehicle();
+    }
+
+    /// <summary>The select button for an owned vehicle; for another, the buy button with its price, pressable when affordable.</summary>
+    public void RefreshButtons()
+    {
+        var entry = RosterEntry();
+        if (entry == null) return;
+        if (entry.price <= 0) Q_PrefsX.SetBool(OwnershipKey(entry), true);
+        bool owned = Prefs.GetInt(OwnershipKey(entry)) == 1;
+        var buy = gm.buyVehicleButton;
+        var priceLabel = buy?.GetComponent<TextLabel>() ?? buy?.GetComponentInChildren<TextLabel>(includeInactive: true);
+        if (owned)
+        {
+            gm.selectVehicleButton?.Object.SetActive(true);
+            buy?.Object.SetActive(false);
+            if (priceLabel != null) priceLabel.Text = "";
+        }
+        else
+        {
+            gm.selectVehicleButton?.Object.SetActive(false);
+            buy?.Object.SetActive(true);
+            if (priceLabel != null) priceLabel.Text = "Buy Vehicle " + entry.price.ToString(CultureInfo.InvariantCulture);
+            if (buy != null) buy.Interactable = Q_API.GetCurrency() >= entry.price;
+        }
+    }
+
+    Q_PlayerVehicles.Vehicles? RosterEntry()
+    {
+        var roster = Q_PlayerVehicles.Instance?.vehicles;
+        int i = gm.selectedVehicle;
+        return roster != null && i >= 0 && i < roster.Length ? roster[i] : null;
+    }
+
+    static string OwnershipKey(Q_PlayerVehicles.Vehicles entry) => SaveKeys.Ownership(entry.carController!.Object.Name);
+}
