@@ -11,7 +11,7 @@ public static class SceneLoader
     public static void Load(int buildIndex) => Manager.Load(buildIndex);
 
     /// <summary>Loads in the background; the operation is done on a later frame.</summary>
-    public static SceneLoadOperation LoadAsync(int buildIndex) => Manager.LoadAsync(buildIndex);
+    public static SceneLoadOperation LoadAsync(int buildIndex, IEnumerable<float>? preparation = null) => Manager.LoadAsync(buildIndex, preparation);
 
     public static int ActiveBuildIndex => Host.Current?.Scenes.ActiveBuildIndex ?? -1;
 

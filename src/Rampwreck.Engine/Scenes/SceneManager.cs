@@ -5,18 +5,57 @@ namespace Rampwreck.Engine.Scenes;
 /// <summary>Builds scene content from code; one per build index.</summary>
 public delegate void SceneBuilder(Scene scene);
 
-/// <summary>A background scene load; done on a later frame.</summary>
+/// <summary>
+/// A background scene load; done on a later frame. Preparation steps, when given, run one per frame before the scene
+/// is built (warming assets the scene will use), so a loading screen can show real progress between frames.
+/// </summary>
 public sealed class SceneLoadOperation
 {
-    internal SceneLoadOperation(int buildIndex) => BuildIndex = buildIndex;
+    // What the preparation has reported of its own share; the scene's build is the last tenth.
+    const float PreparationShare = 0.9f;
+
+    readonly IEnumerator<float>? preparation;
+    float prepared;
+
+    internal SceneLoadOperation(int buildIndex, IEnumerable<float>? preparation)
+    {
+        BuildIndex = buildIndex;
+        this.preparation = preparation?.GetEnumerator();
+    }
 
     public int BuildIndex { get; }
 
     public bool IsDone { get; internal set; }
 
-    public float Progress => IsDone ? 1f : 0f;
+    /// <summary>0 when asked for, rising with the preparation steps, 1 once the scene is loaded.</summary>
+    public float Progress => IsDone ? 1f : prepared * PreparationShare;
 
     internal int FramesLeft { get; set; } = 1;
+
+    /// <summary>Runs one preparation step; false once there is none left (then the scene may be built).</summary>
+    internal bool Prepare()
+    {
+        if (preparation == null) return false;
+        bool more;
+        try
+        {
+            more = preparation.MoveNext();
+        }
+#pragma warning disable CA1031 // a failed warm-up only costs the time it would have saved: the build does the work again
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Error($"Preparing scene {BuildIndex} failed: {ex.GetType().Name}: {ex.Message}");
+            more = false;
+        }
+        if (!more)
+        {
+            preparation.Dispose();
+            return false;
+        }
+        prepared = Math.Clamp(preparation.Current, prepared, 1f);
+        return true;
+    }
 }
 
 /// <summary>
@@ -61,11 +100,14 @@ public sealed class SceneManager
         pendingLoad = buildIndex;
     }
 
-    /// <summary>Starts a background load that completes on a later frame.</summary>
-    public SceneLoadOperation LoadAsync(int buildIndex)
+    /// <summary>
+    /// Starts a background load that completes on a later frame. The optional preparation yields its progress (0 to 1)
+    /// after each step; one step runs per frame before the scene is built.
+    /// </summary>
+    public SceneLoadOperation LoadAsync(int buildIndex, IEnumerable<float>? preparation = null)
     {
         CheckIndex(buildIndex);
-        var op = new SceneLoadOperation(buildIndex);
+        var op = new SceneLoadOperation(buildIndex, preparation);
         pendingOps.Add(op);
         return op;
     }
@@ -89,6 +131,7 @@ public sealed class SceneManager
             {
                 var op = pendingOps[i];
                 if (op.FramesLeft-- > 0) continue;
+                if (op.Prepare()) return;
                 pendingOps.RemoveAt(i);
                 LoadNow(op.BuildIndex);
                 op.IsDone = true;

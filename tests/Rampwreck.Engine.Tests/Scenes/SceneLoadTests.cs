@@ -77,4 +77,64 @@ public class SceneLoadTests
             resumed = true;
         }
     }
+
+    [Fact]
+    public void A_background_load_runs_its_preparation_one_step_a_frame_and_reports_its_progress()
+    {
+        var (host, _) = TestHost.Create();
+        using var _h = host;
+        host.Scenes.Register("boot", _ => { });
+        host.Scenes.Register("level", _ => new SceneObject("level"));
+        host.Scenes.LoadNow(0);
+        var steps = new List<int>();
+
+        var op = SceneLoader.LoadAsync(1, Prepare());
+        var seen = new List<float> { op.Progress };
+        while (!op.IsDone && seen.Count < 20)
+        {
+            host.RunFrame(0.02f);
+            seen.Add(op.Progress);
+        }
+
+        Assert.Equal([0, 1, 2], steps);
+        Assert.Equal(1, SceneLoader.ActiveBuildIndex);
+        Assert.Equal(0f, seen[0]);
+        Assert.Equal(1f, seen[^1]);
+        // Rising with each step, never back, and below 1 until the scene is there.
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
+        Assert.All(seen.Take(seen.Count - 1), p => Assert.True(p < 1f));
+        Assert.True(seen.Count >= 5, "each step should take a frame of its own");
+
+        IEnumerable<float> Prepare()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                steps.Add(i);
+                yield return (i + 1) / 3f;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_failing_preparation_is_one_error_line_and_the_scene_still_loads()
+    {
+        var (host, log) = TestHost.Create();
+        using var _h = host;
+        host.Scenes.Register("boot", _ => { });
+        host.Scenes.Register("level", _ => new SceneObject("level"));
+        host.Scenes.LoadNow(0);
+
+        var op = SceneLoader.LoadAsync(1, Failing());
+        for (int i = 0; i < 5 && !op.IsDone; i++) host.RunFrame(0.02f);
+
+        Assert.True(op.IsDone);
+        Assert.NotNull(SceneObject.Find("level"));
+        Assert.Single(log.Errors, e => e.Contains("Preparing scene 1 failed", StringComparison.Ordinal));
+
+        static IEnumerable<float> Failing()
+        {
+            yield return 0.5f;
+            throw new InvalidOperationException("no disk");
+        }
+    }
 }
