@@ -16,6 +16,6 @@ public static class GameContent
         GameAssets.Register();
         scenes.ClearBuildList();
         scenes.Register(Boot.Name, Boot.Build);
-        scenes.Register(Level1.Name, Level1.Build);
+        foreach (var level in Levels.All) scenes.Register(level.Name, LevelBuilder.For(level));
     }
 }

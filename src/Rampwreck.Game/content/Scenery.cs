@@ -15,6 +15,9 @@ internal static class Scenery
     /// <summary>Unlit, for signs and markings that should read in any light.</summary>
     public static readonly Material Glowing = new("Glowing") { Unlit = true };
 
+    /// <summary>Blended by the vertex colours' alpha: water and other see-through sheets.</summary>
+    public static readonly Material Glass = new("Glass") { BlendMode = BlendMode.AlphaBlend, DoubleSided = true };
+
     public static SceneObject Group(string name, SceneObject? parent = null) =>
         parent == null ? new SceneObject(name) : new SceneObject(name, parent);
 
@@ -178,4 +181,26 @@ internal static class PropMeshes
         mesh.Disc(new Vector3(0f, -height * 0.5f, 0f), radius, sides, ring, facingUp: false);
         return mesh.ToMesh("Barrel");
     }
+
+    /// <summary>A bowling pin centred on its body: white, narrow-necked, with two red stripes.</summary>
+    public static Mesh Pin(float radius, float height)
+    {
+        var mesh = new SceneryMesh();
+        var white = Scenery.Rgb(0xf4f1ea);
+        var red = Scenery.Rgb(0xd8332b);
+        float y0 = -height * 0.5f;
+        const int sides = 10;
+        // (height fraction, radius fraction) up the profile; the belly is the widest, the neck the narrowest.
+        (float H, float R)[] profile = [(0f, 0.55f), (0.12f, 0.85f), (0.35f, 1f), (0.55f, 0.62f), (0.62f, 0.42f), (0.7f, 0.4f),
+            (0.76f, 0.42f), (0.88f, 0.55f), (0.97f, 0.4f), (1f, 0.2f)];
+        for (int i = 0; i + 1 < profile.Length; i++)
+        {
+            var color = i is 4 or 5 ? red : white;
+            mesh.Band(Vector3.Zero, y0 + profile[i].H * height, y0 + profile[i + 1].H * height, profile[i].R * radius,
+                profile[i + 1].R * radius, sides, color);
+        }
+        mesh.Disc(new Vector3(0f, y0, 0f), profile[0].R * radius, sides, white, facingUp: false);
+        return mesh.ToMesh("Pin");
+    }
 }
+

@@ -45,7 +45,8 @@ public sealed class ProgressTests
 
     [Theory]
     [InlineData(1, true)]
-    [InlineData(2, false)]      // past the last scene of a two-scene build
+    [InlineData(5, true)]
+    [InlineData(6, false)]      // past the last scene of the build (the boot scene and five levels)
     [InlineData(-1, false)]
     public void Only_levels_of_the_build_can_be_unlocked(int index, bool unlocked)
     {
@@ -118,7 +119,7 @@ public sealed class ProgressTests
     {
         using var run = new RunFixture(seedStore: () => Prefs.SetInt("SelectedScene", 1));
         run.Frames(2);
-        Q_API.NextLevel(5);
+        Q_API.NextLevel(6);
         Q_API.NextLevel(-1);
         run.Frames(1);
         Assert.Equal(GameContent.FirstLevel, SceneLoader.ActiveBuildIndex);

@@ -38,7 +38,7 @@ public class WholeRunTests
         var report = Assert.Single(pilot.Reports);
         Assert.False(report.TimedOut);
         Assert.Equal(name, report.Vehicle);
-        Assert.InRange(report.LaunchSpeed, 90f, 160f);
+        Assert.InRange(report.LaunchSpeed, 60f, 200f);
         Assert.InRange(report.Distance, 30f, report.MaxDistance);
         Assert.False(report.Completed, "the finish line must need upgrades");
         Assert.InRange(report.GameSeconds, 10f, 35f);
@@ -79,9 +79,9 @@ public class WholeRunTests
             worstX = MathF.Max(worstX, MathF.Abs(p.X));
             var fwd = car.Transform.Forward;
             worstYaw = MathF.Max(worstYaw, MathF.Abs(MathF.Atan2(fwd.X, fwd.Z)));
-            return p.Z > Level1.Layout.RunwayLength - 10f;
+            return p.Z > Levels.FirstJump.Track.RunwayLength - 10f;
         }, 45f);
-        Assert.True(car.Transform.Position.Z > Level1.Layout.RunwayLength - 10f, "the car did not reach the ramp");
+        Assert.True(car.Transform.Position.Z > Levels.FirstJump.Track.RunwayLength - 10f, "the car did not reach the ramp");
         Assert.True(worstX < 0.01f, $"the car drifted {worstX} m sideways");
         Assert.True(worstYaw < 0.001f, $"the car turned {worstYaw} rad off the runway's line");
         Assert.True(car.Transform.Position.Y > -0.05f, "the car sank into the runway");

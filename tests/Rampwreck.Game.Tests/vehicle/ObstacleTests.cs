@@ -195,6 +195,28 @@ public sealed class ObstacleTests : IDisposable
     }
 
     [Fact]
+    public void A_fragment_tower_stands_as_one_piece_until_something_else_hits_it_and_its_falling_blocks_free_no_others()
+    {
+        // A column of four blocks, as a level builds it; a box slides into the top block only.
+        var layouts = new ObstacleLayouts(0f, _ => 0f);
+        layouts.Place(new Placement(LayoutKind.FragmentTower, 10f, 0f, Width: 1, Depth: 1, Height: 4));
+        var blocks = layouts.Root.GetComponentsInChildren<Q_Fragments>().Select(f => f.GetComponent<RigidBody>()!).ToArray();
+        Assert.Equal(4, blocks.Length);
+        var top = blocks.MaxBy(b => b.Transform.Position.Y)!;
+        var glider = Box("Glider", at: new Vector3(-2f, top.Transform.Position.Y, 10f));
+        glider.Size = new Vector3(0.4f, 0.3f, 0.4f);
+        var body = glider.Object.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Velocity = new Vector3(4f, 0f, 0f);
+
+        host.RunFrames(100, Dt);
+
+        Assert.False(top.IsKinematic, "the top block was hit by something that is not a fragment");
+        Assert.All(blocks.Where(b => b != top), b => Assert.True(b.IsKinematic, $"{b.Name} was freed by a falling block"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void Without_a_fragment_layer_any_hit_releases_a_fragment_even_from_another()
     {
         TagsAndLayers.ResetToBuiltIn();
@@ -221,7 +243,10 @@ public sealed class LevelObstacleTests
 
         Assert.NotEmpty(fragments);
         Assert.All(fragments, f => Assert.True(f.GetComponent<RigidBody>()!.IsKinematic, $"{f.Name} was released"));
-        Assert.All(fragments, f => Assert.NotNull(Q_Obstable.FindFor(f.GetComponent<Collider>()!)));
+        Assert.All(fragments, f => Assert.NotNull(Q_Obstable.FindFor(f.GetComponentInChildren<Collider>()!)));
+        // The blocks' bodies stay fragments (so resting blocks never release each other); their colliders are obstacles.
+        Assert.All(fragments, f => Assert.Equal(GameAssets.FragmentLayer, f.Object.Layer));
+        Assert.All(fragments, f => Assert.Equal(GameAssets.ObstacleLayer, f.GetComponentInChildren<Collider>()!.Object.Layer));
         Assert.All(bodies, b => Assert.True(b.IsSleeping, $"{b.Name} is awake"));
         Assert.Equal(rest, bodies.Select(b => (b.Transform.Position, b.Transform.Rotation)));
         Assert.All(bodies, b => Assert.Equal(GameAssets.ObstacleLayer, b.Object.Layer));
