@@ -1,4 +1,5 @@
 using Rampwreck.Desktop.Window;
+using Rampwreck.Engine.Ads;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Storage;
 using Rampwreck.Game;
@@ -40,6 +41,7 @@ public static class GameApp
                 windowed = false;
             }
 
+            AdPackage.Settings = AdPackage.Settings with { Fill = options.Ads };
             using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = options.Seed.HasValue });
             GameContent.Register(host.Scenes);
             if (!LoadFirstScene(host, options)) return 2;

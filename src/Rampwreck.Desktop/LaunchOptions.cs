@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Rampwreck.Engine.Ads;
 
 namespace Rampwreck.Desktop;
 
@@ -20,6 +21,9 @@ public sealed record LaunchOptions
     public int? Runs { get; init; }
     public bool TestScene { get; init; }
 
+    /// <summary>How the simulated advertising package fills; a player expects ads to be there, so always.</summary>
+    public AdFill Ads { get; init; } = AdFill.Always;
+
     /// <summary>The root command; the action receives the parsed options and returns the exit code.</summary>
     public static RootCommand BuildCommand(Func<LaunchOptions, int> run)
     {
@@ -35,12 +39,18 @@ public sealed record LaunchOptions
         var level = new Option<int?>("--level") { Description = "Start at this build index, skipping the boot scene", HelpName = "N" };
         var autopilot = new Option<bool>("--autopilot") { Description = "Press play and hold the throttle, run after run" };
         var runs = new Option<int?>("--runs") { Description = "Quit after K finished runs", HelpName = "K" };
+        var ads = new Option<AdFill>("--ads")
+        {
+            Description = "How the simulated ad package fills: always, never, or flaky (some requests fail, some videos close early)",
+            HelpName = "always|never|flaky",
+            DefaultValueFactory = _ => AdFill.Always,
+        };
         // Not for players: the renderer's showcase scene, for window tests and screenshots.
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's showcase scene", Hidden = true };
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, runs, testScene,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, runs, ads, testScene,
         };
         root.SetAction(parse =>
         {
@@ -70,6 +80,7 @@ public sealed record LaunchOptions
                 Autopilot = parse.GetValue(autopilot),
                 Runs = parse.GetValue(runs),
                 TestScene = parse.GetValue(testScene),
+                Ads = parse.GetValue(ads),
             };
             if (options.Frames is < 0 || options.Runs is < 0 || options.Level is < 0)
             {

@@ -43,5 +43,7 @@ public static class Boot
             TextAlign.MiddleCenter, Theme.Text);
 
         new SceneObject(LoaderName).AddComponent<GameLoading>();
+        // The ad service lives from here on through every level load.
+        AdsContent.CreateService();
     }
 }

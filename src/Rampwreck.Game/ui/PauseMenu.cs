@@ -1,3 +1,4 @@
+using Rampwreck.Engine.Ads;
 using Rampwreck.Engine.Audio;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
@@ -28,7 +29,8 @@ public sealed class PauseMenu : Behaviour
         {
             if (GameInput.GetKeyDown(Key.Escape)) Resume();
         }
-        else if (GameInput.PauseRequested)
+        // An ad on screen has already frozen the game; pausing under it would leave the game frozen once it closes.
+        else if (GameInput.PauseRequested && !AdPackage.IsShowing)
         {
             Pause();
         }
