@@ -39,10 +39,17 @@ public static class Boot
         shade.Color = new Color(0.04f, 0.05f, 0.09f, 0.72f);
         shade.RaycastTarget = false;
         Widgets.Title(root, "Title", "RAMPWRECK", 168f, Widgets.Center, new Vector2(0f, 80f), new Vector2(1600f, 190f), Theme.Accent);
-        Widgets.Label(root, "Loading", "LOADING...", 44f, Widgets.Center, new Vector2(0f, -80f), new Vector2(800f, 60f),
+        Widgets.Label(root, "Loading", "LOADING", 44f, Widgets.Center, new Vector2(0f, -60f), new Vector2(800f, 60f),
             TextAlign.MiddleCenter, Theme.Text);
+        var bar = Widgets.Bar(root, "Loading Bar", Widgets.Center, new Vector2(0f, -130f), new Vector2(900f, 34f), Theme.Accent, 1f);
+        var percent = Widgets.Label(root, "Loading Percent", "0 %", 32f, Widgets.Center, new Vector2(0f, -185f), new Vector2(300f, 44f),
+            TextAlign.MiddleCenter, Theme.Muted);
 
-        new SceneObject(LoaderName).AddComponent<GameLoading>();
+        var loader = new SceneObject(LoaderName).AddComponent<GameLoading>();
+        var shown = root.AddComponent<LoadingBar>();
+        shown.loader = loader;
+        shown.bar = bar;
+        shown.percent = percent;
         // The ad service lives from here on through every level load.
         AdsContent.CreateService();
     }

@@ -18,4 +18,18 @@ public static class GameContent
         scenes.Register(Boot.Name, Boot.Build);
         foreach (var level in Levels.All) scenes.Register(level.Name, LevelBuilder.For(level));
     }
+
+    /// <summary>
+    /// Warms what the first level needs, one piece per step, reporting the share done after each: the settings (the
+    /// synthesized sounds and effects), the roster's car templates, the props' meshes.
+    /// </summary>
+    public static IEnumerable<float> Preload()
+    {
+        _ = Q_Settings.Instance;
+        yield return 0.35f;
+        _ = Q_PlayerVehicles.Instance;
+        yield return 0.8f;
+        ObstacleCatalogue.WarmMeshes();
+        yield return 1f;
+    }
 }

@@ -15,6 +15,8 @@ internal static class LevelBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(data);
+        // A level started directly (not through the boot scene) brings the ad service along; later copies remove themselves.
+        AdsContent.CreateService();
         var track = new TrackBuilder(data);
         var scenery = new SceneryBuilder(data, track);
         scenery.Lighting(scene);

@@ -121,6 +121,8 @@ internal static class LevelRig
         gm.buyVehicleButton = menus.BuyVehicle;
         gm.sceneUnlockedAsDefault = unlockedAsDefault;
         InputManager(hud.Pedal);
+        // The scene starts as its first frame will show it: the main menu alone, never every panel at once.
+        gm.OpenMenu(gm.mainMenu);
         return (gm, menus);
     }
 }

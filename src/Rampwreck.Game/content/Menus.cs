@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Rampwreck.Engine.Maths;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Ui;
@@ -69,9 +68,10 @@ internal static class Menus
         var hud = Hud.Build(root);
         var (main, cash) = MainMenu(root);
         var (garage, garageCash) = Garage(root);
-        var levels = LevelSelect(root);
+        var levels = LevelSelectPanel(root);
         var finish = FinishPanel(root, gm);
-        var locked = LockedNotice(root);
+        var (locked, notice) = LockedNotice(root);
+        LevelSelect.Build(levels.Transform.Find(LevelButtonsName)!.Object, gm, notice);
         // Over everything, the menus included.
         var pause = PauseOverlay(root);
         var pauseMenu = root.AddComponent<PauseMenu>();
@@ -173,7 +173,9 @@ internal static class Menus
         return (panel, cash);
     }
 
-    static SceneObject LevelSelect(SceneObject canvas)
+    public const string LevelButtonsName = "Level Buttons";
+
+    static SceneObject LevelSelectPanel(SceneObject canvas)
     {
         var panel = Widgets.Fill(canvas, LevelSelectName);
         Widgets.Dim(panel);
@@ -181,7 +183,7 @@ internal static class Menus
         Widgets.Title(panel, "Subtitle", "REACH THE FINISH LINE TO UNLOCK THE NEXT LEVEL", 36f, Widgets.Top, new Vector2(0f, -200f),
             new Vector2(1400f, 50f), Theme.Text);
         // The level buttons go in here.
-        Widgets.Node(panel, "Level Buttons", Widgets.Center, new Vector2(0f, -20f), new Vector2(1400f, 520f));
+        Widgets.Node(panel, LevelButtonsName, Widgets.Center, new Vector2(0f, -20f), new Vector2(1400f, 520f));
         BackButton(panel, LevelsBackButton);
         return panel;
     }
@@ -199,18 +201,21 @@ internal static class Menus
         return panel;
     }
 
-    static SceneObject LockedNotice(SceneObject canvas)
+    static (SceneObject Panel, LockedNotice Notice) LockedNotice(SceneObject canvas)
     {
         var panel = Widgets.Fill(canvas, LockedName);
         Widgets.Dim(panel);
         var card = Widgets.Card(panel, "Card", Widgets.Center, Vector2.Zero, new Vector2(900f, 460f), Theme.Danger);
-        Widgets.Label(card, "Title", "LEVEL LOCKED", 84f, Widgets.Center, new Vector2(0f, 130f), new Vector2(820f, 100f),
+        var title = Widgets.Label(card, "Title", "LEVEL LOCKED", 72f, Widgets.Center, new Vector2(0f, 130f), new Vector2(820f, 100f),
             TextAlign.MiddleCenter, Theme.Danger);
-        Widgets.Label(card, "Message", "REACH THE FINISH LINE OF THE LEVEL BEFORE IT", 32f, Widgets.Center, new Vector2(0f, 30f),
+        var message = Widgets.Label(card, "Message", "REACH THE FINISH LINE OF THE LEVEL BEFORE IT", 30f, Widgets.Center, new Vector2(0f, 30f),
             new Vector2(840f, 44f));
-        Widgets.Label(card, "Message 2", "TO OPEN THIS ONE.", 32f, Widgets.Center, new Vector2(0f, -14f), new Vector2(840f, 44f));
+        Widgets.Label(card, "Message 2", "TO OPEN THIS ONE. UPGRADES GET YOU THERE.", 30f, Widgets.Center, new Vector2(0f, -14f), new Vector2(840f, 44f));
         Widgets.Button(card, LockedOkButton, "OK", 56f, Widgets.Center, new Vector2(0f, -130f), new Vector2(300f, 110f), Theme.Secondary, null);
-        return panel;
+        var notice = panel.AddComponent<LockedNotice>();
+        notice.title = title;
+        notice.message = message;
+        return (panel, notice);
     }
 
     static void BackButton(SceneObject panel, string name) =>
@@ -257,20 +262,7 @@ internal static class Menus
         var restart = Widgets.Button(card, RestartButton, "RESTART", 56f, Widgets.Center, new Vector2(0f, -360f), new Vector2(440f, 120f),
             Theme.Accent, gm.Restart);
         var next = Widgets.Button(card, NextLevelButton, "NEXT LEVEL", 56f, Widgets.Center, new Vector2(0f, -360f), new Vector2(440f, 120f),
-            Theme.Go, null);
-        BindByName(next, gm, "CheckAndLoadNextScene");
+            Theme.Go, gm.CheckAndLoadNextScene);
         return new FinishParts(panel, launch, distance, destruction, bonus, score, maxDistance, restart, next);
-    }
-
-    /// <summary>
-    /// Binds a button to a public parameterless operation of the controller by name, the way a scene binds buttons;
-    /// an operation the controller does not have (yet) leaves the button unbound.
-    /// </summary>
-    static void BindByName(Button button, Q_GameManager gm, string operation)
-    {
-        var method = typeof(Q_GameManager).GetMethod(operation, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        if (method == null) return;
-        var call = method.CreateDelegate<Action>(gm);
-        button.OnClick.AddListener(call);
     }
 }

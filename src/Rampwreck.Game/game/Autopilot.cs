@@ -21,6 +21,7 @@ public sealed class Autopilot : Behaviour
     public string playButton = Menus.PlayButton;
     public string pedalButton = Hud.PedalName;
     public string restartButton = Menus.RestartButton;
+    public string nextLevelButton = Menus.NextLevelButton;
     /// <summary>Runs to play before asking the application to quit; 0 plays on and on.</summary>
     public int runsToPlay;
     /// <summary>Game seconds a run may take before it is ended regardless.</summary>
@@ -157,7 +158,8 @@ public sealed class Autopilot : Behaviour
             case Phase.Finished:
                 if (now - phaseSince < finishWait) return;
                 Enter(Phase.Menu);
-                // The restart button when it is shown; otherwise (the level was completed) the same reload directly.
+                // On to the next level when the finish panel offers it, else the restart button.
+                if (gm.Exists() && gm.nextSceneButton != null && gm.nextSceneButton.Object.ActiveInHierarchy && UiDriver.Click(nextLevelButton)) return;
                 if (!UiDriver.Click(restartButton) && gm.Exists()) gm.Restart();
                 return;
 

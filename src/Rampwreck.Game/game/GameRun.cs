@@ -9,6 +9,9 @@ namespace Rampwreck.Game;
 /// <summary>One run of the level: start, launch, the per-frame measuring and scoring, and the finish.</summary>
 public sealed class GameRun(Q_GameManager gm)
 {
+    /// <summary>What the last finished run beat of the stored records.</summary>
+    public Records.Result LastRecords { get; private set; }
+
     public void Start()
     {
         Log.Info("Started!");
@@ -61,8 +64,12 @@ public sealed class GameRun(Q_GameManager gm)
         gm.gameStarted = false;
         Q_API.AddCurrency(gm.score);
         if (gm.gameCompleted) Q_API.UnlockLevel(SceneLoader.ActiveBuildIndex + 1);
-        gm.restartSceneButton!.Object.SetActive(!gm.gameCompleted);
-        gm.nextSceneButton!.Object.SetActive(gm.gameCompleted);
+        var car = gm.playerVehicle;
+        if (car.Exists()) LastRecords = Records.Submit(SceneLoader.ActiveBuildIndex, car.Object.Name, gm.score, gm.distance);
+        // After the last level there is nowhere to go on to: the restart button stays, so the panel always has a way out.
+        bool next = gm.gameCompleted && LevelFlow.HasNextLevel;
+        gm.restartSceneButton!.Object.SetActive(!next);
+        gm.nextSceneButton!.Object.SetActive(next);
         gm.RaiseGameFinished();
     }
 }

@@ -11,7 +11,7 @@ namespace Rampwreck.Game;
 /// the score, and the three game events. It is a facade: its fields are the level's configuration and the run's
 /// state, as the scene sets and the display reads them, and each operation hands over to the class that owns the
 /// concern (<see cref="GameRun"/>, <see cref="HeadsUpDisplay"/>, <see cref="VehicleLineup"/>, <see cref="Garage"/>,
-/// <see cref="MenuPanels"/>). Fields that the helpers share are internal rather than private.
+/// <see cref="MenuPanels"/>, <see cref="LevelFlow"/>). Fields that the helpers share are internal rather than private.
 /// </summary>
 #pragma warning disable CA1051, CA1707 // scene-set configuration fields named as the scene authors know them
 public sealed class Q_GameManager : Behaviour
@@ -91,6 +91,7 @@ public sealed class Q_GameManager : Behaviour
     [RuntimeOnly] HeadsUpDisplay? hud;
     [RuntimeOnly] VehicleLineup? lineup;
     [RuntimeOnly] Garage? garage;
+    [RuntimeOnly] LevelFlow? levels;
 
     internal GameRun Run => run ??= new GameRun(this);
 
@@ -99,6 +100,8 @@ public sealed class Q_GameManager : Behaviour
     internal VehicleLineup Lineup => lineup ??= new VehicleLineup(this);
 
     internal Garage Garage => garage ??= new Garage(this);
+
+    internal LevelFlow Levels => levels ??= new LevelFlow(this);
 
     internal void RaiseGameStarted() => OnGameStarted?.Invoke();
 
@@ -133,6 +136,7 @@ public sealed class Q_GameManager : Behaviour
             maxDistance = Vector3.Distance(spawnPoint!.Transform.Position, finishPoint.Transform.Position);
         }
         Hud.ShowMaxDistance();
+        LevelFlow.ServeOwedInterstitial();
     }
 
     protected override void OnUpdate() => Run.Update();
@@ -151,16 +155,19 @@ public sealed class Q_GameManager : Behaviour
     public void AddMoney() => Q_API.AddCurrency(10000);
 
     /// <summary>Debug button: forgets every stored key (progress, purchases, settings) and starts the level afresh.</summary>
-    public void ResetProgress()
-    {
-        Prefs.DeleteAll();
-        ReloadScene();
-    }
+    public void ResetProgress() => LevelFlow.ResetProgress();
 
-    /// <summary>Plays the level again.</summary>
-    public void Restart() => ReloadScene();
+    // ---- levels ---------------------------------------------------------------------------------------
 
-    void ReloadScene() => SceneLoader.Load(SceneLoader.ActiveBuildIndex);
+    public void SelectScene(int sceneIndex) => Levels.SelectScene(sceneIndex);
+
+    public void Restart() => Levels.Restart();
+
+    static void ReloadScene() => LevelFlow.ReloadScene();
+
+    public void CheckAndLoadNextScene() => Levels.CheckAndLoadNextScene();
+
+    public void UnlockLevels() => LevelFlow.UnlockLevels();
 
     // ---- vehicles and garage --------------------------------------------------------------------------
 

@@ -34,4 +34,16 @@ public static class SaveKeys
     public static string BoostLevel(string carObjectName) => carObjectName + BoostLevelSuffix;
 
     public static string BonusLevel(string carObjectName) => carObjectName + BonusLevelSuffix;
+
+    // Records have a prefix of their own, so they can never meet a key of the progress above.
+    const string RecordsPrefix = "Records.Level";
+
+    /// <summary>The best score of a car on a level: "Records.Level" + build index + "." + car + ".Score".</summary>
+    public static string BestScore(int buildIndex, string carName) => RecordKey(buildIndex, carName, ".Score");
+
+    /// <summary>The longest distance in whole metres of a car on a level.</summary>
+    public static string LongestDistance(int buildIndex, string carName) => RecordKey(buildIndex, carName, ".Distance");
+
+    static string RecordKey(int buildIndex, string carName, string what) =>
+        RecordsPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + carName + what;
 }

@@ -185,7 +185,8 @@ public sealed class ProgressTests
         Assert.True(gm.restartSceneButton!.Object.ActiveSelf);
         Assert.Equal(70, Q_API.GetCurrency());
         Assert.All(gm.cashText, l => Assert.Equal("70", l!.Text));
-        Assert.Equal(2, run.Log.Errors.Count);
+        // The payout, the two records of the run and the selection: each refused write is one line.
+        Assert.Equal(4, run.Log.Errors.Count);
         Assert.All(run.Log.Errors, e => Assert.StartsWith("Could not save '", e, StringComparison.Ordinal));
     }
 }
