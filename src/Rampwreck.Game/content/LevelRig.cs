@@ -119,6 +119,16 @@ internal static class LevelRig
         gm.cashText = menus.Cash;
         gm.selectVehicleButton = menus.SelectVehicle;
         gm.buyVehicleButton = menus.BuyVehicle;
+        var (engine, boost, bonus) = (menus.Upgrades[0], menus.Upgrades[1], menus.Upgrades[2]);
+        gm.upgradeEngine = engine.Upgrade;
+        gm.upgradeBoost = boost.Upgrade;
+        gm.upgradeBonus = bonus.Upgrade;
+        gm.upgradeEngineLevel = engine.Level;
+        gm.upgradeEngineLevelPrice = engine.Price;
+        gm.upgradeBoostLevel = boost.Level;
+        gm.upgradeBoostLevelPrice = boost.Price;
+        gm.upgradeBonusLevel = bonus.Level;
+        gm.upgradeBonusLevelPrice = bonus.Price;
         gm.sceneUnlockedAsDefault = unlockedAsDefault;
         InputManager(hud.Pedal);
         // The scene starts as its first frame will show it: the main menu alone, never every panel at once.

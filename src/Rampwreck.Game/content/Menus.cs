@@ -26,6 +26,9 @@ internal sealed class MenuSet
     public required Button NextLevel { get; init; }
     public required Button SelectVehicle { get; init; }
     public required Button BuyVehicle { get; init; }
+
+    /// <summary>The engine, boost and bonus upgrade buttons, in that order.</summary>
+    public required UpgradeButtonParts[] Upgrades { get; init; }
 }
 
 /// <summary>
@@ -67,7 +70,8 @@ internal static class Menus
         // Sibling order is draw order: the display under the menus, the locked notice over everything.
         var hud = Hud.Build(root);
         var (main, cash) = MainMenu(root);
-        var (garage, garageCash) = Garage(root);
+        var garageParts = GaragePanel.Build(root, gm);
+        var garage = garageParts.Panel;
         var levels = LevelSelectPanel(root);
         var finish = FinishPanel(root, gm);
         var (locked, notice) = LockedNotice(root);
@@ -81,11 +85,6 @@ internal static class Menus
         Bind(main, PlayButton, gm.StartGame);
         Bind(main, GarageButton, () => gm.OpenMenu(garage));
         Bind(main, LevelsButton, () => gm.OpenMenu(levels));
-        Bind(garage, GarageBackButton, () => gm.OpenMenu(main));
-        Bind(garage, PreviousVehicleButton, gm.PreviousVehicle);
-        Bind(garage, NextVehicleButton, gm.NextVehicle);
-        Bind(garage, SelectVehicleButton, gm.SelectVehicle);
-        Bind(garage, BuyVehicleButton, gm.BuyVehicle);
         Bind(levels, LevelsBackButton, () => gm.OpenMenu(main));
         // The notice sits on top of the level list; closing it goes back to that list.
         Bind(locked, LockedOkButton, () => gm.OpenMenu(levels));
@@ -99,7 +98,7 @@ internal static class Menus
             Locked = locked,
             Finish = finish.Panel,
             Hud = hud,
-            Cash = [.. cash, garageCash],
+            Cash = [.. cash, garageParts.Cash],
             FinishLaunchSpeed = finish.LaunchSpeed,
             FinishDistance = finish.Distance,
             FinishDestruction = finish.Destruction,
@@ -108,8 +107,9 @@ internal static class Menus
             FinishMaxDistance = finish.MaxDistance,
             Restart = finish.Restart,
             NextLevel = finish.Next,
-            SelectVehicle = FindButton(garage, SelectVehicleButton)!,
-            BuyVehicle = FindButton(garage, BuyVehicleButton)!,
+            SelectVehicle = garageParts.Select,
+            BuyVehicle = garageParts.Buy,
+            Upgrades = [garageParts.Engine, garageParts.Boost, garageParts.Bonus],
         };
     }
 
@@ -146,7 +146,7 @@ internal static class Menus
     }
 
     /// <summary>The player's money in the top right corner of a panel.</summary>
-    static TextLabel CashCard(SceneObject panel)
+    internal static TextLabel CashCard(SceneObject panel)
     {
         var cashCard = Widgets.Node(panel, "Cash Card", Widgets.TopRight, new Vector2(-200f, -70f), new Vector2(320f, 90f));
         Widgets.Box(cashCard, "Back", Widgets.Center, Vector2.Zero, new Vector2(320f, 90f), Theme.Card, 24f);
@@ -154,23 +154,6 @@ internal static class Menus
             TextAlign.MiddleLeft, Theme.Muted);
         return Widgets.Label(cashCard, "Cash Value", "0", 48f, Widgets.Center, new Vector2(45f, 0f), new Vector2(200f, 60f),
             TextAlign.MiddleRight, Theme.Gold);
-    }
-
-    static (SceneObject Panel, TextLabel Cash) Garage(SceneObject canvas)
-    {
-        var panel = Widgets.Fill(canvas, GarageName);
-        Widgets.Title(panel, "Title", "GARAGE", 110f, Widgets.Top, new Vector2(0f, -110f), new Vector2(1000f, 130f), Theme.Accent);
-        Widgets.Title(panel, "Subtitle", "PICK YOUR RIDE", 38f, Widgets.Top, new Vector2(0f, -200f), new Vector2(1000f, 50f), Theme.Text);
-        // The car itself stands on the runway behind the panel; the arrows page through the roster.
-        var content = Widgets.Fill(panel, "Garage Content");
-        Widgets.Button(content, PreviousVehicleButton, "<", 90f, Widgets.Center, new Vector2(-760f, 0f), new Vector2(160f, 200f), Theme.Secondary, null);
-        Widgets.Button(content, NextVehicleButton, ">", 90f, Widgets.Center, new Vector2(760f, 0f), new Vector2(160f, 200f), Theme.Secondary, null);
-        Widgets.Button(content, SelectVehicleButton, "SELECT", 64f, Widgets.Bottom, new Vector2(0f, 150f), new Vector2(520f, 140f), Theme.Go, null);
-        // Its caption is the price, written by the game controller.
-        Widgets.Button(content, BuyVehicleButton, "", 54f, Widgets.Bottom, new Vector2(0f, 150f), new Vector2(620f, 140f), Theme.Accent, null);
-        var cash = CashCard(panel);
-        BackButton(panel, GarageBackButton);
-        return (panel, cash);
     }
 
     public const string LevelButtonsName = "Level Buttons";

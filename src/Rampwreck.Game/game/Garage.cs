@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Storage;
 using Rampwreck.Engine.Ui;
 
@@ -29,6 +30,20 @@ public sealed class Garage(Q_GameManager gm)
         gm.playerVehicle = gm.allPlayerVehicles[gm.selectedVehicle];
     }
 
+    /// <summary>
+    /// Shows the stored selection again. Leaving the garage calls it, so a car that was only looked at (owned or not)
+    /// is never the one driven.
+    /// </summary>
+    public void ShowSelected()
+    {
+        int stored = Prefs.GetInt(SaveKeys.SelectedVehicle, 0);
+        if (stored == gm.selectedVehicle && ReferenceEquals(gm.playerVehicle, Copy(stored))) return;
+        gm.selectedVehicle = stored;
+        gm.SpawnVehicle();
+    }
+
+    Q_CarController? Copy(int index) => index >= 0 && index < gm.allPlayerVehicles.Length ? gm.allPlayerVehicles[index] : null;
+
     /// <summary>Buys the shown vehicle when the player can pay for it; buying does not select it.</summary>
     public void Buy()
     {
@@ -54,19 +69,26 @@ public sealed class Garage(Q_GameManager gm)
         if (entry.price <= 0) Q_PrefsX.SetBool(OwnershipKey(entry), true);
         bool owned = Prefs.GetInt(OwnershipKey(entry)) == 1;
         var buy = gm.buyVehicleButton;
-        var priceLabel = buy?.GetComponent<TextLabel>() ?? buy?.GetComponentInChildren<TextLabel>(includeInactive: true);
+        var select = gm.selectVehicleButton;
+        // A missing button is a fault of the scene: said once, and the garage shows what it can.
+        if (select == null || buy == null)
+        {
+            Log.Error($"The garage has no {(select == null ? "select" : "buy")} vehicle button; its buttons are not set up.");
+            return;
+        }
+        var priceLabel = buy.GetComponent<TextLabel>() ?? buy.GetComponentInChildren<TextLabel>(includeInactive: true);
         if (owned)
         {
-            gm.selectVehicleButton?.Object.SetActive(true);
-            buy?.Object.SetActive(false);
+            select.Object.SetActive(true);
+            buy.Object.SetActive(false);
             if (priceLabel != null) priceLabel.Text = "";
         }
         else
         {
-            gm.selectVehicleButton?.Object.SetActive(false);
-            buy?.Object.SetActive(true);
+            select.Object.SetActive(false);
+            buy.Object.SetActive(true);
             if (priceLabel != null) priceLabel.Text = "Buy Vehicle " + entry.price.ToString(CultureInfo.InvariantCulture);
-            if (buy != null) buy.Interactable = Q_API.GetCurrency() >= entry.price;
+            buy.Interactable = Q_API.GetCurrency() >= entry.price;
         }
     }
 

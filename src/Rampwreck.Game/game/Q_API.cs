@@ -13,17 +13,20 @@ public static class Q_API
 
     public static int GetCurrency() => Prefs.GetInt(SaveKeys.Currency);
 
-    public static void AddCurrency(int add)
-    {
-        Store(SaveKeys.Currency, Saturated((long)GetCurrency() + add));
-        OnPlayerCoinsChanged?.Invoke(add);
-    }
+    /// <summary>Adds to the balance, and announces the change that was actually stored.</summary>
+    public static void AddCurrency(int add) => ChangeCurrency(add);
 
     /// <summary>Takes the amount off without checking the balance: the callers check that the player can pay.</summary>
-    public static void ConsumeCurrency(int consume)
+    public static void ConsumeCurrency(int consume) => ChangeCurrency(-(long)consume);
+
+    // The event carries what the balance really moved by: less than asked when it stops at the limit, nothing when the
+    // write was refused, so a listener adding up changes never counts money that is not there.
+    static void ChangeCurrency(long change)
     {
-        Store(SaveKeys.Currency, Saturated((long)GetCurrency() - consume));
-        OnPlayerCoinsChanged?.Invoke(-consume);
+        int before = GetCurrency();
+        int after = Saturated(before + change);
+        int changed = Store(SaveKeys.Currency, after) ? (int)Math.Clamp((long)after - before, int.MinValue, int.MaxValue) : 0;
+        OnPlayerCoinsChanged?.Invoke(changed);
     }
 
     public static bool CheckLevel(int sceneIndex) => Prefs.GetInt(SaveKeys.UnlockedLevel(sceneIndex)) == 1;

@@ -57,10 +57,20 @@ public sealed class Q_GameManager : Behaviour
     public SceneObject? speedNeedle;
     public float speedNeedleMinAngle;
     public float speedNeedleMaxAngle = -HeadsUpDisplay.DialSweep;
+    public UpgradeButton? upgradeEngine;
+    public UpgradeButton? upgradeBoost;
+    public UpgradeButton? upgradeBonus;
+    public TextLabel? upgradeEngineLevel;
+    public TextLabel? upgradeEngineLevelPrice;
+    public TextLabel? upgradeBoostLevel;
+    public TextLabel? upgradeBoostLevelPrice;
+    public TextLabel? upgradeBonusLevel;
+    public TextLabel? upgradeBonusLevelPrice;
     [RuntimeOnly] internal Q_Finisher? finisher;
     public bool gameStarted;
     public bool gameCompleted;
     public bool sceneUnlockedAsDefault;
+    [RuntimeOnly] internal UpgradeButton?[] upgradeButtons = [];
 
     public static event Action? OnGameStarted;
 
@@ -92,6 +102,7 @@ public sealed class Q_GameManager : Behaviour
     [RuntimeOnly] VehicleLineup? lineup;
     [RuntimeOnly] Garage? garage;
     [RuntimeOnly] LevelFlow? levels;
+    [RuntimeOnly] Upgrades? upgrades;
 
     internal GameRun Run => run ??= new GameRun(this);
 
@@ -102,6 +113,8 @@ public sealed class Q_GameManager : Behaviour
     internal Garage Garage => garage ??= new Garage(this);
 
     internal LevelFlow Levels => levels ??= new LevelFlow(this);
+
+    internal Upgrades Upgrades => upgrades ??= new Upgrades(this);
 
     internal void RaiseGameStarted() => OnGameStarted?.Invoke();
 
@@ -115,13 +128,18 @@ public sealed class Q_GameManager : Behaviour
     {
         Application.TargetFrameRate = Q_Settings.Instance!.targetFrameRate;
         if (sceneUnlockedAsDefault) Q_API.UnlockLevel(SceneLoader.ActiveBuildIndex);
+        upgradeButtons = [upgradeEngine, upgradeBoost, upgradeBonus];
     }
 
     protected override void OnEnabled() => Q_API.OnPlayerCoinsChanged += Q_API_OnPlayerCoinsChanged;
 
     protected override void OnDisabled() => Q_API.OnPlayerCoinsChanged -= Q_API_OnPlayerCoinsChanged;
 
-    void Q_API_OnPlayerCoinsChanged(int changeAmount) => Hud.ShowCash();
+    void Q_API_OnPlayerCoinsChanged(int changeAmount)
+    {
+        Hud.ShowCash();
+        CheckAllUpgrades();
+    }
 
     protected override void OnStart()
     {
@@ -137,6 +155,8 @@ public sealed class Q_GameManager : Behaviour
         }
         Hud.ShowMaxDistance();
         LevelFlow.ServeOwedInterstitial();
+        SelectRandomUpgradeForAds();
+        CheckAllUpgrades();
     }
 
     protected override void OnUpdate() => Run.Update();
@@ -184,5 +204,32 @@ public sealed class Q_GameManager : Behaviour
     public void BuyVehicle() => Garage.Buy();
 
     public void UnlockVehicles() => Garage.UnlockAll();
+
+    /// <summary>Shows the stored selection again (leaving the garage): a car only looked at is never driven.</summary>
+    public void ShowSelectedVehicle() => Garage.ShowSelected();
+
+    // ---- upgrades -------------------------------------------------------------------------------------
+
+    public void SelectRandomUpgradeForAds() => Upgrades.SelectRandomUpgradeForAds();
+
+    public void CheckAllUpgrades() => Upgrades.CheckAllUpgrades();
+
+    public void UpgradeEngine() => Upgrades.Upgrade(Upgrades.Kind.Engine);
+
+    public void UpgradeBoost() => Upgrades.Upgrade(Upgrades.Kind.Boost);
+
+    public void UpgradeBonus() => Upgrades.Upgrade(Upgrades.Kind.Bonus);
+
+    public void TryUpgradeEngine(bool isSucceed) => Upgrades.TryUpgrade(Upgrades.Kind.Engine, isSucceed);
+
+    public void TryUpgradeBoost(bool isSucceed) => Upgrades.TryUpgrade(Upgrades.Kind.Boost, isSucceed);
+
+    public void TryUpgradeBonus(bool isSucceed) => Upgrades.TryUpgrade(Upgrades.Kind.Bonus, isSucceed);
+
+    public void UpgradeEngine2() => Upgrades.Raise(Upgrades.Kind.Engine);
+
+    public void UpgradeBoost2() => Upgrades.Raise(Upgrades.Kind.Boost);
+
+    public void UpgradeBonus2() => Upgrades.Raise(Upgrades.Kind.Bonus);
 }
 #pragma warning restore CA1051, CA1707

@@ -44,7 +44,7 @@ public sealed class VehicleLineup(Q_GameManager gm)
         var body = player.rigid!;
         body.MaxAngularVelocity = 10f;
         body.Constraints = RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ;
-        // (The upgrade check comes here with the upgrades.)
+        gm.CheckAllUpgrades();
         gm.Garage.RefreshButtons();
     }
 }

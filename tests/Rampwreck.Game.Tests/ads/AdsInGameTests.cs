@@ -49,7 +49,8 @@ public sealed class AdsInGameTests
             Q_GameManager.Instance!.Restart();
             host.RunFrames(3, Time.FixedDeltaTime);
             Assert.Same(service, AdsManager.Instance);
-            Assert.True(service.WaitForInterstitial);
+            // The restarted level's start serves the interstitial it was owed.
+            Assert.False(service.WaitForInterstitial);
             Assert.Single(SceneObject.FindAll<AdsManager>());
         }
         finally

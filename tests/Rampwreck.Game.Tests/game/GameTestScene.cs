@@ -55,4 +55,15 @@ internal static class GameTestScene
         obj.SetActive(true);
         return car;
     }
+
+    /// <summary>The garage's three upgrade buttons with their labels, as every level gives its controller.</summary>
+    public static void GiveUpgradeButtons(Q_GameManager gm, SceneObject parent)
+    {
+        var engine = Content.UpgradeButtons.Build(parent, "Engine", "ENGINE", default, default, gm.UpgradeEngine);
+        var boost = Content.UpgradeButtons.Build(parent, "Boost", "BOOST", default, default, gm.UpgradeBoost);
+        var bonus = Content.UpgradeButtons.Build(parent, "Bonus", "BONUS", default, default, gm.UpgradeBonus);
+        (gm.upgradeEngine, gm.upgradeEngineLevel, gm.upgradeEngineLevelPrice) = (engine.Upgrade, engine.Level, engine.Price);
+        (gm.upgradeBoost, gm.upgradeBoostLevel, gm.upgradeBoostLevelPrice) = (boost.Upgrade, boost.Level, boost.Price);
+        (gm.upgradeBonus, gm.upgradeBonusLevel, gm.upgradeBonusLevelPrice) = (bonus.Upgrade, bonus.Level, bonus.Price);
+    }
 }

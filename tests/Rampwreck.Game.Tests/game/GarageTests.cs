@@ -84,4 +84,56 @@ public sealed class GarageTests
         foreach (var name in new[] { Cars.HatchbackName, Cars.CoupeName, Cars.PickupName, Cars.MuscleName })
             Assert.Equal(1, Prefs.GetInt(name));
     }
+
+    [Theory]
+    [InlineData(Menus.GarageBackButton)]
+    [InlineData(GaragePanel.GaragePlayButton)]
+    public void Leaving_the_garage_puts_the_stored_selection_back_so_a_car_only_looked_at_is_never_driven(string leaveBy)
+    {
+        using var run = new RunFixture(seedStore: () => Prefs.SetInt("Currency", 100_000));
+        var gm = Level(run);
+        gm.OpenMenu(gm.vehicleSelectMenu);
+        Assert.True(UiDriver.Click(Menus.NextVehicleButton));       // the coupe, not owned
+        Assert.Same(gm.AllPlayerVehicles[1], gm.playerVehicle);
+        Assert.True(UiDriver.Click(Menus.NextVehicleButton));       // the pickup, bought but not selected
+        Assert.True(UiDriver.Click(Menus.BuyVehicleButton));
+
+        Assert.True(UiDriver.Click(leaveBy));
+
+        Assert.Same(gm.AllPlayerVehicles[0], gm.playerVehicle);
+        Assert.Single(gm.AllPlayerVehicles, c => c!.Object.ActiveSelf);
+        Assert.Equal(0, Prefs.GetInt("SelectedVehicle"));
+        Assert.Equal(leaveBy == GaragePanel.GaragePlayButton, gm.gameStarted);
+        run.Frames(30);
+        Assert.False(gm.playerVehicle!.rigid!.IsKinematic, "the turntable gives the car back to physics");
+        Assert.Equal(System.Numerics.Quaternion.Identity, gm.AllPlayerVehicles[2]!.Transform.Rotation);
+    }
+
+    [Fact]
+    public void The_garage_card_tells_the_car_in_use_and_what_is_missing_for_one_not_owned()
+    {
+        using var run = new RunFixture(seedStore: () => Prefs.SetInt("Currency", 1000));
+        var gm = Level(run);
+        gm.OpenMenu(gm.vehicleSelectMenu);
+        var info = gm.vehicleSelectMenu!.GetComponent<GarageInfo>()!;
+        Assert.Equal("IN USE", info.status!.Text);
+        Assert.Equal("SELECTED", info.selectCaption!.Text);
+        Assert.Equal("FRONT", info.drive!.Text);
+
+        gm.NextVehicle();       // the coupe, 1500
+        Assert.Equal("NEED " + Numbers.F0(500) + " MORE", info.missingCash!.Text);
+        Assert.Equal("REAR", info.drive.Text);
+        Q_API.AddCurrency(500);
+        Assert.Equal("", info.missingCash.Text);
+    }
+
+    [Fact]
+    public void A_garage_without_its_select_button_is_one_clear_line_not_a_silent_skip()
+    {
+        using var run = new RunFixture();
+        var gm = Level(run);
+        gm.selectVehicleButton = null;
+        gm.SpawnVehicle();
+        Assert.Single(run.Log.Errors, e => e.Contains("no select vehicle button", StringComparison.Ordinal));
+    }
 }

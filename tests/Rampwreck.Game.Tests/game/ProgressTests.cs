@@ -189,4 +189,53 @@ public sealed class ProgressTests
         Assert.Equal(4, run.Log.Errors.Count);
         Assert.All(run.Log.Errors, e => Assert.StartsWith("Could not save '", e, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(100, 50, 50)]
+    [InlineData(int.MaxValue - 10, 100, 10)]        // the balance stops at the limit: only what was added is told
+    [InlineData(int.MinValue + 5, -100, -5)]
+    public void The_currency_event_carries_what_the_balance_actually_moved_by(int balance, int add, int told)
+    {
+        var (host, _, _) = GameTestScene.Create();
+        using (host)
+        {
+            Prefs.SetInt("Currency", balance);
+            var changes = new List<int>();
+            Q_API.OnPlayerCoinsChanged += changes.Add;
+            try
+            {
+                Q_API.AddCurrency(add);
+            }
+            finally
+            {
+                Q_API.OnPlayerCoinsChanged -= changes.Add;
+            }
+            Assert.Equal([told], changes);
+            Assert.Equal((int)Math.Clamp((long)balance + add, int.MinValue, int.MaxValue), Q_API.GetCurrency());
+        }
+    }
+
+    [Fact]
+    public void A_refused_currency_write_tells_listeners_nothing_moved()
+    {
+        var (host, _, _) = GameTestScene.Create();
+        using (host)
+        {
+            Prefs.SetInt("Currency", 100);
+            var changes = new List<int>();
+            Q_API.OnPlayerCoinsChanged += changes.Add;
+            Prefs.Store.SetQueryOnly(true);
+            try
+            {
+                Q_API.AddCurrency(50);
+            }
+            finally
+            {
+                Prefs.Store.SetQueryOnly(false);
+                Q_API.OnPlayerCoinsChanged -= changes.Add;
+            }
+            Assert.Equal([0], changes);
+            Assert.Equal(100, Q_API.GetCurrency());
+        }
+    }
 }

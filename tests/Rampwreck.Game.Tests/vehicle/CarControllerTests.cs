@@ -104,6 +104,7 @@ public sealed class CarControllerTests : IDisposable
         var rig = new SceneObject("Camera Rig");
         gm.playerCamera = rig.AddComponent<Q_Camera>();
         var animator = new SceneObject("Camera", rig).AddComponent<Animator>();
+        GameTestScene.GiveUpgradeButtons(gm, gm.vehicleSelectMenu);
         root.SetActive(true);
         gm.playerVehicle = car;
         car.rigid!.Constraints = SpawnConstraints;
