@@ -44,7 +44,7 @@ internal static class FinishWidgets
     public const string PointsLabelName = "Points Label";
 
     /// <summary>The size of every unit ("M", "KM/H") next to a number on the finish screen.</summary>
-    public const float UnitFontSize = 28f;
+    public const float UnitFontSize = 32f;
 
     public static readonly Vector2 GaugeSize = new(760f, 470f);
 

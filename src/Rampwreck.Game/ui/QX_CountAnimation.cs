@@ -36,6 +36,7 @@ public sealed class QX_CountAnimation : Behaviour
     /// </summary>
     public void GetNumber()
     {
+        text ??= GetComponent<TextLabel>();
         if (text == null)
         {
             Log.Error($"QX_CountAnimation on '{Name}' has no label to read a number from.");

@@ -18,6 +18,8 @@ public sealed class Q_UIPoints : Behaviour
     /// <summary>Shows the points in decimal: a minus sign for negatives, no separators.</summary>
     public void Display(int points)
     {
+        // Shown before it first woke up (a copy made while a scene is being built): look now.
+        text ??= GetComponentInChildren<TextLabel>();
         if (text == null)
         {
             Log.Error($"Q_UIPoints on '{Name}' has no label to show {points} points on.");
