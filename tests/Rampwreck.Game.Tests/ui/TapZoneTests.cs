@@ -10,9 +10,7 @@ namespace Rampwreck.Game.Tests.Ui;
 
 public sealed class TapZoneTests
 {
-    const float Dt = 1f / 60f;
-
-    // The table of the gauge's description: listed from the highest angle down, with a catch-all last entry.
+    // Listed from the highest angle down, with a catch-all last entry, as a gauge's table should be.
     static Zone[] Descending() => [new(30f, 2), new(0f, 3), new(-30f, 5), new(-180f, 2)];
 
     static Zone[] Ascending() => [new(-180f, 2), new(-30f, 5), new(0f, 3), new(30f, 2)];
