@@ -222,18 +222,23 @@ public static class Sounds
         return Clip("Click", Normalize(s, 0.7f));
     }
 
-    /// <summary>Counting ticks, four to a loop with a little change of pitch so a long count does not drone.</summary>
+    /// <summary>
+    /// Counting ticks with a little change of pitch so a long count does not drone. A counter's sound is removed after
+    /// one length of its clip, looping or not, so the clip runs 2.24 s: long enough to tick through a count of 6700.
+    /// </summary>
     public static AudioClip CountingTick()
     {
         int tick = Samples(0.07f);
         float[] pitch = [2400f, 2200f, 2500f, 2300f];
-        var s = new float[tick * pitch.Length];
-        for (int k = 0; k < pitch.Length; k++)
+        const int rounds = 8;
+        var s = new float[tick * pitch.Length * rounds];
+        for (int k = 0; k < pitch.Length * rounds; k++)
             for (int j = 0; j < tick; j++)
             {
                 float t = j / (float)SampleRate;
+                float f = pitch[k % pitch.Length];
                 float env = (1f - MathF.Exp(-t / 0.0006f)) * MathF.Exp(-t / 0.006f);
-                s[k * tick + j] = env * (MathF.Sin(2f * MathF.PI * pitch[k] * t) + 0.3f * MathF.Sin(2f * MathF.PI * pitch[k] * 2.01f * t));
+                s[k * tick + j] = env * (MathF.Sin(2f * MathF.PI * f * t) + 0.3f * MathF.Sin(2f * MathF.PI * f * 2.01f * t));
             }
         return Clip("Counting Tick", Normalize(s, 0.5f));
     }
