@@ -18,6 +18,7 @@ public sealed record LaunchOptions
     public bool Mute { get; init; }
     public int? Level { get; init; }
     public bool Autopilot { get; init; }
+    public bool AutopilotUpgrades { get; init; }
     public int? Runs { get; init; }
     public bool TestScene { get; init; }
 
@@ -38,6 +39,10 @@ public sealed record LaunchOptions
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var level = new Option<int?>("--level") { Description = "Start at this build index, skipping the boot scene", HelpName = "N" };
         var autopilot = new Option<bool>("--autopilot") { Description = "Press play and hold the throttle, run after run" };
+        var autopilotUpgrades = new Option<bool>("--autopilot-upgrades")
+        {
+            Description = "With --autopilot: between runs, take the video offer and buy the cheapest upgrades the cash allows",
+        };
         var runs = new Option<int?>("--runs") { Description = "Quit after K finished runs", HelpName = "K" };
         var ads = new Option<AdFill>("--ads")
         {
@@ -50,7 +55,7 @@ public sealed record LaunchOptions
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, runs, ads, testScene,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, ads, testScene,
         };
         root.SetAction(parse =>
         {
@@ -77,7 +82,8 @@ public sealed record LaunchOptions
                 Screenshot = parse.GetValue(screenshot),
                 Mute = parse.GetValue(mute),
                 Level = parse.GetValue(level),
-                Autopilot = parse.GetValue(autopilot),
+                Autopilot = parse.GetValue(autopilot) || parse.GetValue(autopilotUpgrades),
+                AutopilotUpgrades = parse.GetValue(autopilotUpgrades),
                 Runs = parse.GetValue(runs),
                 TestScene = parse.GetValue(testScene),
                 Ads = parse.GetValue(ads),

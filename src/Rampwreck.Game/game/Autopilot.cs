@@ -1,3 +1,4 @@
+using Rampwreck.Engine.Ads;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Scenes;
@@ -32,6 +33,10 @@ public sealed class Autopilot : Behaviour
     public float finishWait = 1f;
     /// <summary>Game seconds of failing to press play before giving up.</summary>
     public float playTimeLimit = 60f;
+    /// <summary>Between runs, takes the garage's video offer and buys the cheapest upgrades the cash allows.</summary>
+    public bool buyUpgrades;
+    /// <summary>Real seconds the shopping waits for a video to load before going on without it.</summary>
+    public float videoWait = 5f;
 
     enum Phase { Menu, Driving, Finished, Done }
 
@@ -42,6 +47,9 @@ public sealed class Autopilot : Behaviour
     [RuntimeOnly] bool endingByLimit;
     [RuntimeOnly] AutopilotInput input = new();
     [RuntimeOnly] List<RunReport> reports = [];
+    [RuntimeOnly] bool shopped;
+    [RuntimeOnly] float shoppingSince = -1f;
+    [RuntimeOnly] bool videoTaken;
 
     /// <summary>Where each report goes as one JSON line; nothing is written when empty.</summary>
     public TextWriter? ReportWriter { get; set; }
@@ -62,13 +70,14 @@ public sealed class Autopilot : Behaviour
     public event Action<RunReport>? RunFinished;
 
     /// <summary>Starts an autopilot on its own object that survives scene loads.</summary>
-    public static Autopilot Start(int runsToPlay = 0, TextWriter? reportWriter = null)
+    public static Autopilot Start(int runsToPlay = 0, TextWriter? reportWriter = null, bool buyUpgrades = false)
     {
         var obj = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(obj);
         var pilot = obj.AddComponent<Autopilot>();
         pilot.runsToPlay = runsToPlay;
         pilot.ReportWriter = reportWriter;
+        pilot.buyUpgrades = buyUpgrades;
         return pilot;
     }
 
@@ -119,15 +128,26 @@ public sealed class Autopilot : Behaviour
         switch (phase)
         {
             case Phase.Menu:
-                if (!gm.Exists() || gm.gameStarted || gm.mainMenu == null || !gm.mainMenu.ActiveInHierarchy) return;
+                if (!gm.Exists() || gm.gameStarted || gm.mainMenu == null) return;
+                // Shopping leaves the main menu for the garage and comes back.
+                bool inMenu = gm.mainMenu.ActiveInHierarchy || (!shopped && ReferenceEquals(menuOf, gm));
+                if (!inMenu) return;
                 if (!ReferenceEquals(menuOf, gm))
                 {
                     // A fresh level: let the parked car settle on its wheels first.
                     menuOf = gm;
                     phaseSince = now;
+                    shopped = !buyUpgrades;
+                    shoppingSince = -1f;
+                    videoTaken = false;
                     return;
                 }
                 if (now - phaseSince < menuWait) return;
+                if (!shopped)
+                {
+                    shopped = Shop(gm);
+                    return;
+                }
                 if (UiDriver.Click(playButton) && gm.gameStarted) return;
                 if (now - phaseSince > playTimeLimit)
                 {
@@ -166,6 +186,65 @@ public sealed class Autopilot : Behaviour
             case Phase.Done:
             default:
                 return;
+        }
+    }
+
+    /// <summary>
+    /// One step of shopping in the garage, through its buttons: open it, take the video offer (once a video is there,
+    /// or go on without it after a while), buy the cheapest affordable upgrade, and close it when nothing is left to
+    /// buy. True once done.
+    /// </summary>
+    bool Shop(Q_GameManager gm)
+    {
+        if (AdPackage.IsShowing) return false;
+        var garage = gm.vehicleSelectMenu;
+        if (garage == null) return true;
+        if (!garage.ActiveInHierarchy)
+        {
+            // The garage's own button, as a player would; nothing to shop for without one.
+            if (!UiDriver.Click(Menus.GarageButton)) return true;
+            shoppingSince = Time.UnscaledTime;
+            return false;
+        }
+        var car = gm.playerVehicle;
+        if (!car.Exists()) return Leave();
+        (UpgradeButton? Button, string Name, Upgrades.Kind Kind)[] upgrades =
+        [
+            (gm.upgradeEngine, GaragePanel.EngineUpgradeButton, Upgrades.Kind.Engine),
+            (gm.upgradeBoost, GaragePanel.BoostUpgradeButton, Upgrades.Kind.Boost),
+            (gm.upgradeBonus, GaragePanel.BonusUpgradeButton, Upgrades.Kind.Bonus),
+        ];
+        foreach (var (button, name, kind) in upgrades)
+        {
+            if (button == null || !button.CanUpgradeByVideo || videoTaken) continue;
+            if (Upgrades.Level(car, kind) >= Q_CarController.MaxUpgradeLevel) continue;
+            if (!button.IsLocked)
+            {
+                videoTaken = UiDriver.Click(name);
+                return false;
+            }
+            if (Time.UnscaledTime - shoppingSince < videoWait) return false;
+        }
+        string? cheapest = null;
+        int best = int.MaxValue;
+        foreach (var (button, name, kind) in upgrades)
+        {
+            if (button == null || button.CanUpgradeByVideo || button.IsLocked) continue;
+            int price = kind switch
+            {
+                Upgrades.Kind.Engine => car.nextPriceForEngineUpgrade,
+                Upgrades.Kind.Boost => car.nextPriceForBoostUpgrade,
+                _ => car.nextPriceForBonusUpgrade,
+            };
+            if (price < best) (best, cheapest) = (price, name);
+        }
+        if (cheapest != null && UiDriver.Click(cheapest)) return false;
+        return Leave();
+
+        static bool Leave()
+        {
+            UiDriver.Click(Menus.GarageBackButton);
+            return true;
         }
     }
 
