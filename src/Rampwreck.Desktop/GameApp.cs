@@ -46,7 +46,7 @@ public static class GameApp
             GameContent.Register(host.Scenes);
             if (!LoadFirstScene(host, options)) return 2;
             // Standard output carries only the autopilot's run reports; the log goes to standard error.
-            var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out, options.AutopilotUpgrades) : null;
+            var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out, options.AutopilotUpgrades, takeOffers: options.Ads != Rampwreck.Engine.Ads.AdFill.Never) : null;
             return windowed ? RunWindowed(host, options) : HeadlessRunner.Run(host, options, pilot);
         }
         finally

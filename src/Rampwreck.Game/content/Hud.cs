@@ -81,6 +81,8 @@ internal static class Hud
         var hint = Widgets.Node(panel, "Throttle Hint", Widgets.Bottom, new Vector2(0f, 190f), new Vector2(900f, 50f));
         Widgets.Title(hint, "Hint Text", "HOLD  W  OR  UP  TO  FLOOR  IT", 36f, Widgets.Center, Vector2.Zero, new Vector2(900f, 50f), Theme.Text);
         hint.AddComponent<HudThrottleHint>();
+        // Points pop up where obstacles pay, over everything else of the display.
+        Widgets.Fill(panel, "Points").AddComponent<HudPoints>();
 
         return new HudParts
         {

@@ -130,6 +130,8 @@ internal static class LevelRig
         gm.upgradeBonusLevel = bonus.Level;
         gm.upgradeBonusLevelPrice = bonus.Price;
         gm.sceneUnlockedAsDefault = unlockedAsDefault;
+        gm.canvas = menus.Canvas;
+        gm.tapZone = menus.Gauge;
         InputManager(hud.Pedal);
         // The scene starts as its first frame will show it: the main menu alone, never every panel at once.
         gm.OpenMenu(gm.mainMenu);

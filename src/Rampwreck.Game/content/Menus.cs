@@ -24,6 +24,7 @@ internal sealed class MenuSet
     public required TextLabel FinishMaxDistance { get; init; }
     public required Button Restart { get; init; }
     public required Button NextLevel { get; init; }
+    public required Ui.Components.TapZone Gauge { get; init; }
     public required Button SelectVehicle { get; init; }
     public required Button BuyVehicle { get; init; }
 
@@ -73,9 +74,12 @@ internal static class Menus
         var garageParts = GaragePanel.Build(root, gm);
         var garage = garageParts.Panel;
         var levels = LevelSelectPanel(root);
-        var finish = FinishPanel(root, gm);
+        var finish = FinishPanel.Build(root, gm);
         var (locked, notice) = LockedNotice(root);
         LevelSelect.Build(levels.Transform.Find(LevelButtonsName)!.Object, gm, notice);
+        // The blackout a video offer lays over the menus while it waits for the video.
+        var blackout = FinishWidgets.Blackout(root, "GET READY FOR THE VIDEO");
+        FinishWidgets.AddUIController(root, blackout, finish.ButtonArea);
         // Over everything, the menus included.
         var pause = PauseOverlay(root);
         var pauseMenu = root.AddComponent<PauseMenu>();
@@ -107,6 +111,7 @@ internal static class Menus
             FinishMaxDistance = finish.MaxDistance,
             Restart = finish.Restart,
             NextLevel = finish.Next,
+            Gauge = finish.Gauge,
             SelectVehicle = garageParts.Select,
             BuyVehicle = garageParts.Buy,
             Upgrades = [garageParts.Engine, garageParts.Boost, garageParts.Bonus],
@@ -204,48 +209,4 @@ internal static class Menus
     static void BackButton(SceneObject panel, string name) =>
         Widgets.Button(panel, name, "BACK", 50f, Widgets.BottomLeft, new Vector2(200f, 110f), new Vector2(300f, 120f),
             new Color(0.3f, 0.33f, 0.4f, 1f), null);
-
-    sealed record FinishParts(SceneObject Panel, TextLabel LaunchSpeed, TextLabel Distance, TextLabel Destruction, TextLabel Bonus,
-        TextLabel Score, TextLabel MaxDistance, Button Restart, Button Next);
-
-    static FinishParts FinishPanel(SceneObject canvas, Q_GameManager gm)
-    {
-        var panel = Widgets.Fill(canvas, FinishName);
-        Widgets.Dim(panel);
-        var card = Widgets.Card(panel, "Card", Widgets.Center, new Vector2(0f, 10f), new Vector2(980f, 900f));
-        Widgets.Label(card, "Title", "WRECKED!", 104f, Widgets.Center, new Vector2(0f, 360f), new Vector2(900f, 120f),
-            TextAlign.MiddleCenter, Theme.Accent);
-
-        float y = 240f;
-        TextLabel Row(string caption, string unit)
-        {
-            Widgets.Label(card, caption + " Caption", caption, 38f, Widgets.Center, new Vector2(-190f, y), new Vector2(500f, 56f),
-                TextAlign.MiddleLeft, Theme.Muted);
-            var value = Widgets.Label(card, caption + " Value", "0", 48f, Widgets.Center, new Vector2(230f, y), new Vector2(260f, 60f),
-                TextAlign.MiddleRight, Theme.Text);
-            if (unit.Length > 0)
-                Widgets.Label(card, caption + " Unit", unit, 28f, Widgets.Center, new Vector2(410f, y - 4f), new Vector2(100f, 40f),
-                    TextAlign.MiddleLeft, Theme.Muted);
-            y -= 72f;
-            return value;
-        }
-
-        var launch = Row("LAUNCH SPEED", "KM/H");
-        var distance = Row("DISTANCE", "M");
-        var destruction = Row("DESTRUCTION", "");
-        var bonus = Row("BONUS", "");
-        // The level length is written with its unit ("550 M").
-        var maxDistance = Row("LEVEL LENGTH", "");
-        Widgets.Box(card, "Rule", Widgets.Center, new Vector2(0f, y + 26f), new Vector2(860f, 4f), Theme.CardEdge, 2f);
-        Widgets.Label(card, "Score Caption", "SCORE", 52f, Widgets.Center, new Vector2(-190f, y - 40f), new Vector2(500f, 80f),
-            TextAlign.MiddleLeft, Theme.Text);
-        var score = Widgets.Label(card, "Score Value", "0", 92f, Widgets.Center, new Vector2(190f, y - 40f), new Vector2(420f, 100f),
-            TextAlign.MiddleRight, Theme.Gold);
-
-        var restart = Widgets.Button(card, RestartButton, "RESTART", 56f, Widgets.Center, new Vector2(0f, -360f), new Vector2(440f, 120f),
-            Theme.Accent, gm.Restart);
-        var next = Widgets.Button(card, NextLevelButton, "NEXT LEVEL", 56f, Widgets.Center, new Vector2(0f, -360f), new Vector2(440f, 120f),
-            Theme.Go, gm.CheckAndLoadNextScene);
-        return new FinishParts(panel, launch, distance, destruction, bonus, score, maxDistance, restart, next);
-    }
 }

@@ -38,7 +38,10 @@ public sealed class Autopilot : Behaviour
     /// <summary>Real seconds the shopping waits for a video to load before going on without it.</summary>
     public float videoWait = 5f;
 
-    enum Phase { Menu, Driving, Finished, Done }
+    /// <summary>On the finish panel, stops the gauge at a random moment and watches the video when one is there.</summary>
+    public bool takeOffers;
+
+    enum Phase { Menu, Driving, Finished, Rewarding, Done }
 
     [RuntimeOnly] Phase phase;
     [RuntimeOnly] Q_GameManager? menuOf;
@@ -50,6 +53,11 @@ public sealed class Autopilot : Behaviour
     [RuntimeOnly] bool shopped;
     [RuntimeOnly] float shoppingSince = -1f;
     [RuntimeOnly] bool videoTaken;
+    [RuntimeOnly] RunReport? pending;
+    [RuntimeOnly] float offerAt;
+    [RuntimeOnly] long paidSinceFinish;
+    [RuntimeOnly] int multiplierTaken = 1;
+    [RuntimeOnly] Q_GameManager? rewardingOf;
 
     /// <summary>Where each report goes as one JSON line; nothing is written when empty.</summary>
     public TextWriter? ReportWriter { get; set; }
@@ -70,7 +78,7 @@ public sealed class Autopilot : Behaviour
     public event Action<RunReport>? RunFinished;
 
     /// <summary>Starts an autopilot on its own object that survives scene loads.</summary>
-    public static Autopilot Start(int runsToPlay = 0, TextWriter? reportWriter = null, bool buyUpgrades = false)
+    public static Autopilot Start(int runsToPlay = 0, TextWriter? reportWriter = null, bool buyUpgrades = false, bool takeOffers = false)
     {
         var obj = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(obj);
@@ -78,6 +86,7 @@ public sealed class Autopilot : Behaviour
         pilot.runsToPlay = runsToPlay;
         pilot.ReportWriter = reportWriter;
         pilot.buyUpgrades = buyUpgrades;
+        pilot.takeOffers = takeOffers;
         return pilot;
     }
 
@@ -85,12 +94,14 @@ public sealed class Autopilot : Behaviour
     {
         Q_GameManager.OnGameStarted += GameStarted;
         Q_GameManager.OnGameFinished += GameFinished;
+        Q_API.OnPlayerCoinsChanged += CoinsChanged;
     }
 
     protected override void OnDisabled()
     {
         Q_GameManager.OnGameStarted -= GameStarted;
         Q_GameManager.OnGameFinished -= GameFinished;
+        Q_API.OnPlayerCoinsChanged -= CoinsChanged;
         input.Throttle = false;
         if (ReferenceEquals(GameInput.Source, input)) GameInput.Source = input.Inner;
     }
@@ -107,8 +118,20 @@ public sealed class Autopilot : Behaviour
         var gm = Q_GameManager.Instance;
         if (!gm.Exists() || phase != Phase.Driving) return;
         ReleaseThrottle();
-        var report = RunReport.FromGame(gm, Time.TotalTime - runStart, endingByLimit);
         if (endingByLimit) TimedOutRuns++;
+        pending = RunReport.FromGame(gm, Time.TotalTime - runStart, endingByLimit);
+        paidSinceFinish = gm.score;
+        offerAt = -1f;
+        Enter(Phase.Finished);
+        if (!takeOffers || AdsManager.Instance?.IsRewardVideoAvailable != true) Report(1);
+    }
+
+    /// <summary>Writes the pending run's report, with what its finish paid, and quits once the runs are played.</summary>
+    void Report(int multiplier)
+    {
+        if (pending == null) return;
+        var report = pending with { Multiplier = multiplier, Paid = (int)Math.Clamp(paidSinceFinish, int.MinValue, int.MaxValue) };
+        pending = null;
         reports.Add(report);
         if (ReportWriter != null)
         {
@@ -116,8 +139,17 @@ public sealed class Autopilot : Behaviour
             ReportWriter.Flush();
         }
         RunFinished?.Invoke(report);
-        Enter(runsToPlay > 0 && reports.Count >= runsToPlay ? Phase.Done : Phase.Finished);
-        if (phase == Phase.Done) Application.Quit();
+        if (runsToPlay > 0 && reports.Count >= runsToPlay)
+        {
+            Enter(Phase.Done);
+            Application.Quit();
+        }
+    }
+
+    // The multiplied reward arrives as a currency change while the finish panel waits for the video.
+    void CoinsChanged(int change)
+    {
+        if (phase == Phase.Rewarding) paidSinceFinish += change;
     }
 
     protected override void OnUpdate()
@@ -176,11 +208,37 @@ public sealed class Autopilot : Behaviour
                 return;
 
             case Phase.Finished:
+                if (pending != null)
+                {
+                    if (!gm.Exists()) return;
+                    if (!OfferShown(gm)) return;
+                    // A moment on the swinging gauge before stopping it, as a player's finger would.
+                    if (offerAt < 0f) offerAt = Time.UnscaledTime + GameRandom.Range(0.2f, 2.2f);
+                    if (Time.UnscaledTime < offerAt) return;
+                    multiplierTaken = 1;
+                    if (AdsManager.Instance?.IsRewardVideoAvailable == true && UiDriver.Click(FinishPanel.MultiplyButton))
+                    {
+                        multiplierTaken = gm.Multiplier;
+                        rewardingOf = gm;
+                        Enter(Phase.Rewarding);
+                        return;
+                    }
+                    Report(1);
+                    if (phase == Phase.Done) return;
+                    phaseSince = now;
+                }
                 if (now - phaseSince < finishWait) return;
                 Enter(Phase.Menu);
                 // On to the next level when the finish panel offers it, else the restart button.
                 if (gm.Exists() && gm.nextSceneButton != null && gm.nextSceneButton.Object.ActiveInHierarchy && UiDriver.Click(nextLevelButton)) return;
                 if (!UiDriver.Click(restartButton) && gm.Exists()) gm.Restart();
+                return;
+
+            case Phase.Rewarding:
+                // The video's outcome reloads the level (watched or not); the new level's menu closes the run.
+                if (gm.Exists() && ReferenceEquals(gm, rewardingOf)) return;
+                Report(paidSinceFinish > (pending?.Score ?? 0) ? multiplierTaken : 1);
+                if (phase != Phase.Done) Enter(Phase.Menu);
                 return;
 
             case Phase.Done:
@@ -246,6 +304,13 @@ public sealed class Autopilot : Behaviour
             UiDriver.Click(Menus.GarageBackButton);
             return true;
         }
+    }
+
+    // The offer once it has slid in: pressing it earlier would stop a gauge the player cannot see yet.
+    static bool OfferShown(Q_GameManager gm)
+    {
+        var slide = gm.finishMenu?.Transform.Find(FinishPanel.MultiplyButton)?.Object.GetComponent<QX_ButtonSlideAnimation>();
+        return slide == null || slide.endedAnimation;
     }
 
     void Enter(Phase next)

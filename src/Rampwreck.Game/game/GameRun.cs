@@ -60,6 +60,7 @@ public sealed class GameRun(Q_GameManager gm)
     public void Finish()
     {
         Log.Info("Finished!");
+        gm.Rewards.HandScoreToGauge();
         gm.OpenMenu(gm.finishMenu);
         gm.gameStarted = false;
         Q_API.AddCurrency(gm.score);
@@ -71,5 +72,6 @@ public sealed class GameRun(Q_GameManager gm)
         gm.restartSceneButton!.Object.SetActive(!next);
         gm.nextSceneButton!.Object.SetActive(next);
         gm.RaiseGameFinished();
+        gm.Rewards.StartCountUps();
     }
 }

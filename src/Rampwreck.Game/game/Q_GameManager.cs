@@ -3,6 +3,7 @@ using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Storage;
 using Rampwreck.Engine.Ui;
+using Ui.Components;
 
 namespace Rampwreck.Game;
 
@@ -11,12 +12,13 @@ namespace Rampwreck.Game;
 /// the score, and the three game events. It is a facade: its fields are the level's configuration and the run's
 /// state, as the scene sets and the display reads them, and each operation hands over to the class that owns the
 /// concern (<see cref="GameRun"/>, <see cref="HeadsUpDisplay"/>, <see cref="VehicleLineup"/>, <see cref="Garage"/>,
-/// <see cref="MenuPanels"/>, <see cref="LevelFlow"/>). Fields that the helpers share are internal rather than private.
+/// <see cref="MenuPanels"/>, <see cref="LevelFlow"/>, <see cref="Upgrades"/>, <see cref="FinishRewards"/>). Fields that the helpers share are internal rather than private.
 /// </summary>
 #pragma warning disable CA1051, CA1707 // scene-set configuration fields named as the scene authors know them
 public sealed class Q_GameManager : Behaviour
 {
     static Q_GameManager? instance;
+    internal SceneObject? canvas;
     public SceneObject? mainMenu;
     public SceneObject? vehicleSelectMenu;
     public SceneObject? sceneSelectMenu;
@@ -70,7 +72,13 @@ public sealed class Q_GameManager : Behaviour
     public bool gameStarted;
     public bool gameCompleted;
     public bool sceneUnlockedAsDefault;
+    internal TapZone? tapZone;
     [RuntimeOnly] internal UpgradeButton?[] upgradeButtons = [];
+    [RuntimeOnly] internal InputGroup? canvasGroup;
+    [RuntimeOnly] internal UIController? uiController;
+#pragma warning disable IDE1006 // named as the scene's other code knows it
+    [RuntimeOnly] internal int _multiplier;
+#pragma warning restore IDE1006
 
     public static event Action? OnGameStarted;
 
@@ -103,6 +111,7 @@ public sealed class Q_GameManager : Behaviour
     [RuntimeOnly] Garage? garage;
     [RuntimeOnly] LevelFlow? levels;
     [RuntimeOnly] Upgrades? upgrades;
+    [RuntimeOnly] FinishRewards? rewards;
 
     internal GameRun Run => run ??= new GameRun(this);
 
@@ -116,6 +125,11 @@ public sealed class Q_GameManager : Behaviour
 
     internal Upgrades Upgrades => upgrades ??= new Upgrades(this);
 
+    internal FinishRewards Rewards => rewards ??= new FinishRewards(this);
+
+    /// <summary>The multiplier the gauge gave at the last press of the multiply button.</summary>
+    public int Multiplier => _multiplier;
+
     internal void RaiseGameStarted() => OnGameStarted?.Invoke();
 
     internal void RaisePlayerLaunched() => OnPlayerLaunched?.Invoke();
@@ -126,9 +140,11 @@ public sealed class Q_GameManager : Behaviour
 
     protected override void OnCreated()
     {
+        canvasGroup = canvas!.GetComponent<InputGroup>();
         Application.TargetFrameRate = Q_Settings.Instance!.targetFrameRate;
         if (sceneUnlockedAsDefault) Q_API.UnlockLevel(SceneLoader.ActiveBuildIndex);
         upgradeButtons = [upgradeEngine, upgradeBoost, upgradeBonus];
+        uiController = canvas.GetComponent<UIController>();
     }
 
     protected override void OnEnabled() => Q_API.OnPlayerCoinsChanged += Q_API_OnPlayerCoinsChanged;
@@ -231,5 +247,13 @@ public sealed class Q_GameManager : Behaviour
     public void UpgradeBoost2() => Upgrades.Raise(Upgrades.Kind.Boost);
 
     public void UpgradeBonus2() => Upgrades.Raise(Upgrades.Kind.Bonus);
+
+    // ---- finish rewards -------------------------------------------------------------------------------
+
+    public void TryMultiply() => Rewards.TryMultiply();
+
+    public void GetMultiplyReward(bool isSucceed) => Rewards.GetMultiplyReward(isSucceed);
+
+    public void Multiply() => Rewards.Multiply();
 }
 #pragma warning restore CA1051, CA1707

@@ -24,6 +24,12 @@ public sealed record RunReport
     /// <summary>True when the run was ended by the time limit rather than by the car coming to rest.</summary>
     public bool TimedOut { get; init; }
 
+    /// <summary>What the finish panel's offer multiplied the payout by: 1 when no video was watched to its end.</summary>
+    public int Multiplier { get; init; } = 1;
+
+    /// <summary>All the run paid into the currency: the score, times the multiplier when a video was watched.</summary>
+    public int Paid { get; init; }
+
     /// <summary>The controller's final values of a run, read when the run has finished.</summary>
     public static RunReport FromGame(Q_GameManager gm, float gameSeconds, bool timedOut = false)
     {
@@ -42,6 +48,7 @@ public sealed record RunReport
             Completed = gm.gameCompleted,
             GameSeconds = gameSeconds,
             TimedOut = timedOut,
+            Paid = gm.score,
         };
     }
 
@@ -63,6 +70,8 @@ public sealed record RunReport
             w.WriteBoolean("completed", Completed);
             w.WriteNumber("gameSeconds", Round(GameSeconds));
             w.WriteBoolean("timedOut", TimedOut);
+            w.WriteNumber("multiplier", Multiplier);
+            w.WriteNumber("paid", Paid);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -130,6 +130,7 @@ public sealed partial class Q_CarController
         if (obstacle == null || obstacle.isCrashed) return;
         crashScore += obstacle.points;
         obstacle.isCrashed = true;
+        Q_Obstable.RaisePaid(obstacle, hit.Transform.Position);
     }
 
     void Dent(Collision collision)

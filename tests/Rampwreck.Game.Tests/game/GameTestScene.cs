@@ -66,4 +66,13 @@ internal static class GameTestScene
         (gm.upgradeBoost, gm.upgradeBoostLevel, gm.upgradeBoostLevelPrice) = (boost.Upgrade, boost.Level, boost.Price);
         (gm.upgradeBonus, gm.upgradeBonusLevel, gm.upgradeBonusLevelPrice) = (bonus.Upgrade, bonus.Level, bonus.Price);
     }
+
+    /// <summary>The canvas object a controller finds its input group and blackout switch on.</summary>
+    public static void GiveCanvas(Q_GameManager gm, SceneObject parent)
+    {
+        var canvas = new SceneObject("Canvas", parent);
+        canvas.AddComponent<Engine.Ui.InputGroup>();
+        canvas.AddComponent<UIController>();
+        gm.canvas = canvas;
+    }
 }

@@ -105,6 +105,7 @@ public sealed class CarControllerTests : IDisposable
         gm.playerCamera = rig.AddComponent<Q_Camera>();
         var animator = new SceneObject("Camera", rig).AddComponent<Animator>();
         GameTestScene.GiveUpgradeButtons(gm, gm.vehicleSelectMenu);
+        GameTestScene.GiveCanvas(gm, root);
         root.SetActive(true);
         gm.playerVehicle = car;
         car.rigid!.Constraints = SpawnConstraints;

@@ -1,0 +1,55 @@
+using System.Collections;
+using Rampwreck.Engine.Scenes;
+
+namespace Rampwreck.Game;
+
+/// <summary>
+/// The finish panel's offer: stop the gauge for its multiplier and watch a video to be paid the score that many times
+/// in all; a declined video restarts the level with an interstitial owed.
+/// </summary>
+public sealed class FinishRewards(Q_GameManager gm)
+{
+    /// <summary>The message the finish panel's count-up labels answer to.</summary>
+    public const string CountUpMessage = "GetNumber";
+
+    /// <summary>What a watched video added on top of the base payout, for the run's report; 0 until then.</summary>
+    public int ExtraPaid { get; private set; }
+
+    /// <summary>The gauge starts from the run's score; showing the panel sets it swinging.</summary>
+    public void HandScoreToGauge() => gm.tapZone!.SetReward(gm.score);
+
+    /// <summary>The count-up labels take the numbers the run's last frame wrote and count up to them.</summary>
+    public void StartCountUps() => gm.finishMenu!.BroadcastMessage(CountUpMessage);
+
+    public void TryMultiply()
+    {
+        if (AdsManager.Instance?.IsRewardVideoAvailable != true) return;
+        gm.StartRoutine(WaitAndShow());
+    }
+
+    /// <summary>The wait routine: blackout and input off at once, the gauge stopped, a second, then the video.</summary>
+    public IEnumerator WaitAndShow()
+    {
+        gm.uiController!.Qq();
+        gm.canvasGroup!.BlocksPointer = false;
+        gm.canvasGroup.Interactable = false;
+        gm._multiplier = gm.tapZone!.Use();
+        yield return new WaitForSeconds(1f);
+        AdsManager.Instance!.ShowRewardedAd(gm.GetMultiplyReward);
+    }
+
+    public void GetMultiplyReward(bool isSucceed)
+    {
+        if (isSucceed) gm.Multiply();
+        else gm.Restart();
+    }
+
+    /// <summary>The base payout already paid the score once: this adds the rest, so the run pays score x multiplier.</summary>
+    public void Multiply()
+    {
+        int extra = unchecked(gm.score * gm._multiplier - gm.score);
+        ExtraPaid = extra;
+        Q_API.AddCurrency(extra);
+        LevelFlow.ReloadScene();
+    }
+}
