@@ -33,9 +33,9 @@ internal static class GaragePanel
 
         // The car itself stands on the runway behind the panel, turning slowly; the arrows page through the roster.
         var content = Widgets.Fill(panel, "Garage Content");
-        Widgets.Button(content, Menus.PreviousVehicleButton, "<", 80f, Widgets.Center, new Vector2(-420f, 120f), new Vector2(130f, 180f),
+        Widgets.Button(content, Menus.PreviousVehicleButton, "<", 80f, Widgets.Center, new Vector2(-330f, 120f), new Vector2(120f, 170f),
             Theme.Secondary, gm.PreviousVehicle);
-        Widgets.Button(content, Menus.NextVehicleButton, ">", 80f, Widgets.Center, new Vector2(420f, 120f), new Vector2(130f, 180f),
+        Widgets.Button(content, Menus.NextVehicleButton, ">", 80f, Widgets.Center, new Vector2(330f, 120f), new Vector2(120f, 170f),
             Theme.Secondary, gm.NextVehicle);
 
         // The car's card, left.
@@ -62,10 +62,10 @@ internal static class GaragePanel
         // Its caption is the price, written by the game controller.
         var buy = Widgets.Button(content, Menus.BuyVehicleButton, "", 42f, Widgets.Right, new Vector2(-270f, 210f), new Vector2(440f, 130f),
             Theme.Accent, gm.BuyVehicle);
-        var missing = Widgets.Label(content, "Missing Cash", "", 30f, Widgets.Right, new Vector2(-270f, 118f), new Vector2(440f, 40f),
+        var missing = Widgets.Label(content, "Missing Cash", "", 32f, Widgets.Right, new Vector2(-270f, 112f), new Vector2(440f, 44f),
             TextAlign.MiddleCenter, Theme.Danger);
         // Plays the stored selection: a car only looked at is never driven.
-        Widgets.Button(content, GaragePlayButton, "PLAY", 56f, Widgets.Right, new Vector2(-270f, 40f), new Vector2(440f, 110f), Theme.Accent,
+        Widgets.Button(content, GaragePlayButton, "PLAY", 56f, Widgets.Right, new Vector2(-270f, 10f), new Vector2(440f, 110f), Theme.Accent,
             () =>
             {
                 gm.ShowSelectedVehicle();

@@ -14,7 +14,7 @@ public static class Levels
     {
         Name = "Level 1",
         Title = "FIRST JUMP",
-        Tagline = "STACKS, WALLS AND A LONG FIELD",
+        Tagline = "STACKS AND WALLS",
         UnlockedAsDefault = true,
         Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 620f },
         Look = LevelLook.Meadow,
@@ -44,7 +44,7 @@ public static class Levels
     {
         Name = "Level 2",
         Title = "THE CANYON",
-        Tagline = "CLEAR THE GAP OR MEET THE BOTTOM",
+        Tagline = "CLEAR THE GAP",
         Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 700f },
         Look = LevelLook.Desert,
         Gap = new Chasm(From: 35f, To: 150f, Depth: 14f, Water: false),
@@ -70,7 +70,7 @@ public static class Levels
     {
         Name = "Level 3",
         Title = "BRICK YARD",
-        Tagline = "WALL AFTER WALL AFTER WALL",
+        Tagline = "WALL AFTER WALL",
         Track = new LevelLayout { RunwayLength = 140f, RampAngle = 14f, RampRadius = 80f, RampSegments = 12, FinishDistance = 760f },
         Look = LevelLook.Dusk,
         ScenerySeed = 37,
@@ -94,7 +94,7 @@ public static class Levels
     {
         Name = "Level 4",
         Title = "STRIKE!",
-        Tagline = "BOWL THROUGH THE PINS UNDER THE LIGHTS",
+        Tagline = "BOWL THE PINS",
         Track = new LevelLayout { RunwayLength = 150f, RampAngle = 12f, RampRadius = 90f, RampSegments = 12, FinishDistance = 820f },
         Look = LevelLook.Night,
         ScenerySeed = 41,
@@ -118,7 +118,7 @@ public static class Levels
     {
         Name = "Level 5",
         Title = "DOUBLE TROUBLE",
-        Tagline = "TWO RAMPS, ONE WRECK",
+        Tagline = "TWO RAMPS",
         Track = new LevelLayout { RunwayLength = 150f, RampAngle = 15f, RampRadius = 80f, RampSegments = 12, FinishDistance = 900f },
         Look = LevelLook.Winter,
         ScenerySeed = 53,
