@@ -6,6 +6,7 @@ using Rampwreck.Engine.Audio;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Ui;
+using Rampwreck.Game;
 using static Raylib_cs.Raylib;
 
 namespace Rampwreck.Desktop;
@@ -70,7 +71,21 @@ public sealed class DesktopSession : IDisposable
         UiScreen.Set(Window.Width, Window.Height);
         host.RunFrame(dt);
         AudioSystem.Update();
-        if (GameInput.GetKeyDown(Key.F11)) Window.ToggleFullscreen();
+        // F11 is the full-screen setting's own key, so the setting remembers it.
+        if (GameInput.GetKeyDown(Key.F11)) GameSettings.Fullscreen = !Display.Fullscreen;
+        FollowDisplay();
+    }
+
+    (int Width, int Height)? appliedSize;
+
+    // The window follows what the game asks of it; a size is applied once when asked, so the player can still drag it.
+    void FollowDisplay()
+    {
+        if (Display.Fullscreen != Window.IsFullscreen) Window.ToggleFullscreen();
+        var size = Display.WindowSize;
+        if (Display.Fullscreen || size == null || size == appliedSize) return;
+        appliedSize = size;
+        if (Window.Width != size.Value.Width || Window.Height != size.Value.Height) SetWindowSize(size.Value.Width, size.Value.Height);
     }
 
     /// <summary>Draws the frame, saves it when asked (and on F12), and shows it.</summary>
@@ -79,6 +94,7 @@ public sealed class DesktopSession : IDisposable
         BeginDrawing();
         scene.Draw(Window.Width, Window.Height);
         ui.DrawFrame(Window.Width, Window.Height);
+        if (Display.ShowFrameRate) DrawFPS(12, Window.Height - 30);
         bool f12 = GameInput.GetKeyDown(Key.F12);
         if (f12) Screenshot.Save(Screenshot.NextPathInDataFolder());
         if (screenshotPath != null) Screenshot.Save(screenshotPath);

@@ -44,6 +44,10 @@ public static class GameApp
             AdPackage.Settings = AdPackage.Settings with { Fill = options.Ads };
             using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = options.Seed.HasValue });
             GameContent.Register(host.Scenes);
+            GameSettings.Apply();
+            // What the command line asks for wins over what the settings remember, for this run.
+            if (options.Fullscreen) Display.Fullscreen = true;
+            if (options.Size is { } asked) Display.WindowSize = asked;
             if (!LoadFirstScene(host, options)) return 2;
             // Standard output carries only the autopilot's run reports; the log goes to standard error.
             var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out, options.AutopilotUpgrades, takeOffers: options.Ads != Rampwreck.Engine.Ads.AdFill.Never) : null;
@@ -86,9 +90,9 @@ public static class GameApp
     {
         var settings = new WindowSettings
         {
-            Width = options.Size?.Width ?? 1280,
-            Height = options.Size?.Height ?? 720,
-            Fullscreen = options.Fullscreen,
+            Width = Display.WindowSize?.Width ?? 1280,
+            Height = Display.WindowSize?.Height ?? 720,
+            Fullscreen = Display.Fullscreen,
         };
         string? shot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
         using var session = DesktopSession.Open(host, settings, options.Mute);

@@ -50,6 +50,9 @@ public sealed class AudioSource : Component
     /// <summary>Not scaled by <see cref="AudioListener.Volume"/>.</summary>
     public bool IgnoreListenerVolume { get; set; }
 
+    /// <summary>The volume group the source belongs to (the master volume and mute apply to every group).</summary>
+    public AudioBus Bus { get; set; } = AudioBus.Default;
+
     public bool Mute { get; set; }
 
     public bool IsPlaying => playing && !userPaused;
@@ -145,7 +148,8 @@ public sealed class AudioSource : Component
 
     void PushMix()
     {
-        CurrentMix = AudioMixer.Mix(Settings, Transform.Position, velocity, AudioSystem.Listener);
+        var mix = AudioMixer.Mix(Settings, Transform.Position, velocity, AudioSystem.Listener);
+        CurrentMix = mix with { Gain = mix.Gain * (Bus ?? AudioBus.Default).Gain };
         AudioSystem.Device.Set(voice, CurrentMix.Gain, CurrentMix.Pitch, CurrentMix.Pan);
     }
 

@@ -53,6 +53,15 @@ public sealed class ParticleEmitter : Component
     /// <summary>Particles per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
 
+    /// <summary>A quality setting for every emitter: the share of its particles emitted (1 as authored, 0 none).</summary>
+    public static float Amount
+    {
+        get => amount;
+        set => amount = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+    }
+
+    static float amount = 1f;
+
     /// <summary>Seconds a particle lives.</summary>
     public float Lifetime { get; set; } = 1f;
 
@@ -136,7 +145,9 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emits a burst now, at the object's current pose.</summary>
     public void Emit(int burst)
     {
-        if (burst <= 0) return;
+        if (burst <= 0 || amount <= 0f) return;
+        // A lower quality thins bursts out, but a burst is never thinned to nothing.
+        burst = Math.Max(1, (int)MathF.Round(burst * amount));
         EnsureBuffer();
         var pose = Transform.LocalToWorld;
         for (int i = 0; i < burst && count < particles.Length; i++) Spawn(pose);
@@ -177,7 +188,7 @@ public sealed class ParticleEmitter : Component
 
         if (emitting && RateOverTime > 0f)
         {
-            emitDebt += RateOverTime * dt;
+            emitDebt += RateOverTime * amount * dt;
             int due = (int)emitDebt;
             emitDebt -= due;
             if (due > 0)

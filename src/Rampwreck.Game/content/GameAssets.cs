@@ -48,8 +48,8 @@ public static class GameAssets
     {
         return new Q_Settings
         {
-            // Desktop: the keyboard's vertical axis drives the throttle.
-            isMobileController = false,
+            // Desktop: the keyboard's vertical axis drives the throttle, unless the player chose the pedal on screen.
+            isMobileController = GameSettings.PedalThrottle,
             targetFrameRate = 60,
             SkidmarksManager = Skidmarks.Template(),
             collisionParticles = Effects.ContactSparks(),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Maths;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Ui;
@@ -57,6 +58,11 @@ internal static class Menus
     public const string LockedOkButton = "Locked OK Button";
     public const string PauseName = "Pause Menu";
     public const string ResumeButton = "Resume Button";
+    public const string PauseRestartButton = "Pause Restart Button";
+    public const string PauseSettingsButton = "Pause Settings Button";
+    public const string QuitToMenuButton = "Quit To Menu Button";
+    public const string SettingsButton = "Settings Button";
+    public const string QuitButton = "Quit Button";
     public const string RestartButton = "Restart Button";
     public const string NextLevelButton = "Next Level Button";
 
@@ -84,7 +90,22 @@ internal static class Menus
         var pause = PauseOverlay(root);
         var pauseMenu = root.AddComponent<PauseMenu>();
         pauseMenu.overlay = pause;
+        // The settings open over the main menu and over the pause panel alike.
+        var settings = SettingsPanel.Build(root);
         Bind(pause, ResumeButton, pauseMenu.Resume);
+        Bind(pause, PauseRestartButton, () =>
+        {
+            pauseMenu.Resume();
+            gm.Restart();
+        });
+        Bind(pause, PauseSettingsButton, settings.Open);
+        Bind(pause, QuitToMenuButton, () =>
+        {
+            pauseMenu.Resume();
+            LevelFlow.ReloadScene();
+        });
+        Bind(main, SettingsButton, settings.Open);
+        Bind(main, QuitButton, Application.Quit);
 
         Bind(main, PlayButton, gm.StartGame);
         Bind(main, GarageButton, () => gm.OpenMenu(garage));
@@ -145,6 +166,9 @@ internal static class Menus
             Theme.Secondary, null);
         Widgets.Button(panel, LevelsButton, "LEVELS", 52f, Widgets.Bottom, new Vector2(520f, 200f), new Vector2(360f, 130f),
             Theme.Secondary, null);
+        Widgets.Button(panel, SettingsButton, "SETTINGS", 38f, Widgets.TopLeft, new Vector2(170f, -70f), new Vector2(280f, 90f), Theme.Secondary, null);
+        Widgets.Button(panel, QuitButton, "QUIT", 38f, Widgets.TopLeft, new Vector2(430f, -70f), new Vector2(200f, 90f),
+            new Color(0.3f, 0.33f, 0.4f, 1f), null);
         Widgets.Label(panel, "Keys", "W / UP: GAS      F11: FULL SCREEN      F12: SCREENSHOT      ESC: PAUSE", 26f, Widgets.Bottom,
             new Vector2(0f, 50f), new Vector2(1500f, 36f), TextAlign.MiddleCenter, Theme.Muted);
         return (panel, [cash]);
@@ -180,11 +204,16 @@ internal static class Menus
     {
         var panel = Widgets.Fill(canvas, PauseName);
         Widgets.Dim(panel);
-        var card = Widgets.Card(panel, "Card", Widgets.Center, Vector2.Zero, new Vector2(800f, 420f));
-        Widgets.Label(card, "Title", "PAUSED", 96f, Widgets.Center, new Vector2(0f, 110f), new Vector2(720f, 120f),
+        var card = Widgets.Card(panel, "Card", Widgets.Center, Vector2.Zero, new Vector2(800f, 760f));
+        Widgets.Label(card, "Title", "PAUSED", 96f, Widgets.Center, new Vector2(0f, 280f), new Vector2(720f, 120f),
             TextAlign.MiddleCenter, Theme.Accent);
-        Widgets.Label(card, "Hint", "PRESS ESC TO CARRY ON", 32f, Widgets.Center, new Vector2(0f, 10f), new Vector2(720f, 44f));
-        Widgets.Button(card, ResumeButton, "RESUME", 56f, Widgets.Center, new Vector2(0f, -110f), new Vector2(360f, 110f), Theme.Go, null);
+        Widgets.Label(card, "Hint", "PRESS ESC TO CARRY ON", 32f, Widgets.Center, new Vector2(0f, 190f), new Vector2(720f, 44f));
+        Widgets.Button(card, ResumeButton, "RESUME", 52f, Widgets.Center, new Vector2(0f, 80f), new Vector2(460f, 100f), Theme.Go, null);
+        Widgets.Button(card, PauseRestartButton, "RESTART", 46f, Widgets.Center, new Vector2(0f, -40f), new Vector2(460f, 96f), Theme.Accent, null);
+        Widgets.Button(card, PauseSettingsButton, "SETTINGS", 46f, Widgets.Center, new Vector2(0f, -155f), new Vector2(460f, 96f),
+            Theme.Secondary, null);
+        Widgets.Button(card, QuitToMenuButton, "QUIT TO MENU", 46f, Widgets.Center, new Vector2(0f, -270f), new Vector2(460f, 96f),
+            new Color(0.3f, 0.33f, 0.4f, 1f), null);
         panel.SetActive(false);
         return panel;
     }

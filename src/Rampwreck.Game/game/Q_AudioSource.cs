@@ -15,6 +15,8 @@ public static class Q_AudioSource
     {
         var obj = new SceneObject(audioName);
         var source = obj.AddComponent<AudioSource>();
+        // The game's sounds are effects unless the menus move them to the interface's volume.
+        source.Bus = GameSettings.Effects;
 
         if (go != null)
         {

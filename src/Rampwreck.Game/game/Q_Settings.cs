@@ -53,5 +53,8 @@ public sealed class Q_Settings
 
     /// <summary>Forgets the cached asset (tests that register their own).</summary>
     internal static void ResetCache() => instance = null;
+
+    /// <summary>The asset when it has been loaded already, without loading it.</summary>
+    internal static Q_Settings? Loaded => instance;
 }
 #pragma warning restore CA1051, CA1707

@@ -34,5 +34,6 @@ internal static class MenuAudio
     {
         source.IgnoreListenerPause = true;
         source.IgnoreListenerVolume = true;
+        source.Bus = GameSettings.Interface;
     }
 }

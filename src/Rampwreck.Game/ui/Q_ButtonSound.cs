@@ -28,7 +28,7 @@ public sealed class Q_ButtonSound : Behaviour
             return;
         }
         // Each click its own source, so quick clicks overlap instead of cutting each other off.
-        Q_AudioSource.NewAudioSource(null, clip.Name, 0f, 0f, 1f, clip, false, true, true);
+        Q_AudioSource.NewAudioSource(null, clip.Name, 0f, 0f, 1f, clip, false, true, true).Bus = GameSettings.Interface;
     }
 }
 #pragma warning restore CA1051, CA1707
