@@ -170,7 +170,7 @@ public sealed class HudBoostGauge : Behaviour
     }
 }
 
-/// <summary>The keyboard hint: gone on touch controls, and once the car has left the ramp.</summary>
+/// <summary>The keyboard hint: gone on touch controls, and for good once the player has the throttle down.</summary>
 public sealed class HudThrottleHint : Behaviour
 {
     protected override void OnEnabled()
@@ -181,6 +181,8 @@ public sealed class HudThrottleHint : Behaviour
     protected override void OnUpdate()
     {
         var gm = Q_GameManager.Instance;
-        if (gm.Exists() && gm.LaunchPosition != Vector3.Zero) Object.SetActive(false);
+        var input = Q_InputManager.Instance;
+        // It has said what it had to say: it would only sit over the car from here on.
+        if ((input.Exists() && input.motorInput > 0.05f) || (gm.Exists() && gm.LaunchPosition != Vector3.Zero)) Object.SetActive(false);
     }
 }
