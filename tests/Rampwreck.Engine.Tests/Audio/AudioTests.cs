@@ -162,8 +162,9 @@ public class AudioTests
         Assert.Equal(0, device.VoiceCount);
         var events = device.Events;
         Assert.Equal(SilentAudioDevice.HistoryCapacity, events.Count);
-        // Oldest first, ending with the very last voice (an even count plus 3 ends on a crash).
-        Assert.Equal(["start crash", "stop crash"], events.Skip(events.Count - 2));
+        // Oldest first, ending with the very last voice.
+        string last = clips[(voices - 1) % 2].Name;
+        Assert.Equal(["start " + last, "stop " + last], events.Skip(events.Count - 2));
         for (int i = 0; i < events.Count; i += 2)
             Assert.Equal(events[i].Replace("start ", "stop ", StringComparison.Ordinal), events[i + 1]);
     }
