@@ -205,7 +205,18 @@ public sealed class PreferenceStore : IDisposable
     {
         try
         {
-            return OpenConnection(path, SqliteOpenMode.ReadOnly);
+            var connection = OpenConnection(path, SqliteOpenMode.ReadOnly);
+            try
+            {
+                // The file is first touched by the first read: a missing -shm fails here, not when opening.
+                Execute(connection, "SELECT count(*) FROM sqlite_master");
+                return connection;
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
         }
         catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteCannotOpen && !File.Exists(path + "-wal"))
         {
