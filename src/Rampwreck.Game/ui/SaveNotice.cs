@@ -35,9 +35,10 @@ public sealed class SaveNotice : Behaviour
     {
         ArgumentNullException.ThrowIfNull(canvas);
         var holder = Widgets.Fill(canvas, HolderName);
-        var size = new Vector2(760f, 40f);
-        var strip = Widgets.Box(holder, PanelName, Widgets.Bottom, new Vector2(0f, 24f), size, Theme.Danger, 20f);
-        Widgets.Label(strip.Object, "Message", Message, 26f, Widgets.Center, Vector2.Zero, size - new Vector2(24f, 4f),
+        // 2 to 32 units up: clear of the main menu's key line, which starts at 32.
+        var size = new Vector2(700f, 30f);
+        var strip = Widgets.Box(holder, PanelName, Widgets.Bottom, new Vector2(0f, 17f), size, Theme.Danger, 15f);
+        Widgets.Label(strip.Object, "Message", Message, 22f, Widgets.Center, Vector2.Zero, size - new Vector2(24f, 2f),
             TextAlign.MiddleCenter, Theme.Text);
         var notice = holder.AddComponent<SaveNotice>();
         notice.panel = strip.Object;
