@@ -49,8 +49,9 @@ public static class Q_API
     }
 
     /// <summary>
-    /// Writes one value; a save the disk refuses (read-only, full) is one clear line in the log and the game goes on
-    /// with the stored value unchanged, rather than a finish panel left half set up.
+    /// Writes one value. A write the file does not take (locked, read-only, full) is kept and retried by the store,
+    /// which says so once; any other failure of the store is one clear line here, rather than a finish panel left half
+    /// set up.
     /// </summary>
     internal static bool Store(string key, int value)
     {

@@ -34,7 +34,12 @@ public sealed class SaveFaultRunTests(ITestOutputHelper output) : IDisposable
         return command.ExecuteScalar() as long?;
     }
 
-    static SaveNotice ShowNotice() => SaveNotice.AddTo(SceneObject.Find(Menus.CanvasName)!);
+    // The level's own notice once its canvas builds one; until then, one put on the canvas here.
+    static SaveNotice ShowNotice()
+    {
+        var canvas = SceneObject.Find(Menus.CanvasName)!;
+        return canvas.GetComponentInChildren<SaveNotice>() ?? SaveNotice.AddTo(canvas);
+    }
 
     [Fact]
     public void Three_runs_on_a_locked_save_never_hold_a_frame_and_their_payouts_land_when_the_lock_goes()

@@ -64,7 +64,8 @@ public sealed class SoakTests(ITestOutputHelper output)
                     // A fresh level: its canvas gets the save notice (as the game's own canvas will), then every
                     // static event must have exactly the handlers the first level had.
                     loaded = Q_GameManager.Instance;
-                    SaveNotice.AddTo(SceneObject.Find(Menus.CanvasName)!);
+                    var canvas = SceneObject.Find(Menus.CanvasName)!;
+                    if (canvas.GetComponentInChildren<SaveNotice>() is null) SaveNotice.AddTo(canvas);
                     run.Frames(1);
                     var now = Subscribers();
                     firstLoad ??= now;
