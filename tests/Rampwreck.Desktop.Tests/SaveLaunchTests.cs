@@ -27,7 +27,7 @@ public class SaveLaunchTests
         Assert.Single(errors, e => e.StartsWith("[error] Cannot write the log file", StringComparison.Ordinal));
         string notSaved = Assert.Single(errors, e => e.StartsWith("[error] Progress is not being saved (", StringComparison.Ordinal));
         Assert.Contains("can be read but not written", notSaved, StringComparison.Ordinal);
-        Assert.Single(errors, e => e.Contains(" unsaved preference changes are lost (", StringComparison.Ordinal));
+        Assert.Single(errors, e => e.Contains(" unsaved preference change", StringComparison.Ordinal) && e.Contains(" lost (", StringComparison.Ordinal));
         Assert.DoesNotContain("Progress is being saved again", run.StdErr, StringComparison.Ordinal);
 
         Assert.Equal(before, Directory.GetFileSystemEntries(tmp.Path).Order().ToArray());

@@ -122,7 +122,7 @@ public static class Prefs
     {
         if (Pending.IsEmpty) return;
         if (store is null || !TryLand(ClosingLockWait))
-            Log.Error($"{Pending.Count} unsaved preference changes are lost ({failure ?? "the store was closed"})");
+            Log.Error($"{Pending.Count} unsaved preference {(Pending.Count == 1 ? "change is" : "changes are")} lost ({failure ?? "the store was closed"})");
         Pending.Clear();
     }
 
