@@ -1,5 +1,6 @@
 using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Storage;
 using Rampwreck.Engine.Tweening;
 using Rampwreck.Engine.Ui;
 
@@ -109,8 +110,9 @@ public sealed class Host : IDisposable
         // 4. After all frame updates.
         Callbacks.RunLateUpdate();
 
-        // 5. End of frame.
+        // 5. End of frame; a save the file did not take gets its next try when its time has come.
         EndOfFrame();
+        Prefs.Update();
     }
 
     /// <summary>Runs n frames of dt seconds each; the callback runs after each frame.</summary>

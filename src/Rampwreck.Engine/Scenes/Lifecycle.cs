@@ -41,7 +41,7 @@ internal static class Lifecycle
         }
     }
 
-    /// <summary>Runs a callback; an exception becomes one error line and abandons only this call.</summary>
+    /// <summary>Runs a callback; an exception abandons only this call, and its first occurrence is one error line.</summary>
     public static void Guard(Component c, Action<Component> call, string callbackName)
     {
         try
@@ -59,6 +59,8 @@ internal static class Lifecycle
     public static void ReportFault(Component c, string callbackName, Exception ex)
     {
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        // The same failure again (every frame or step until the scene is fixed) was already said once.
+        if (!FaultLog.IsNew(c, callbackName, inner)) return;
         string objName = c.Object?.Name ?? "?";
         Log.Error($"{c.GetType().Name} on '{objName}' failed in {callbackName}: {inner.GetType().Name}: {inner.Message}");
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Rampwreck.Engine.Hosting;
+using SQLitePCL;
 
 namespace Rampwreck.Engine.Storage;
 
@@ -13,6 +14,9 @@ namespace Rampwreck.Engine.Storage;
 /// before the write returns, so a completed write survives a crash or power cut, and a torn append is
 /// discarded by the WAL's frame checksums on the next open, so a half-written save is never seen. It costs
 /// one fsync per write, against the rollback journal's two or more.
+///
+/// Locks: a write waits at most <see cref="LockWait"/> for another connection's write lock, then fails with
+/// SQLITE_BUSY. Reads never wait on a writer in WAL mode. A write of the value a key already holds is skipped.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
@@ -24,22 +28,52 @@ public sealed class PreferenceStore : IDisposable
     // SQLite result codes that mean "this file is not a database we can read".
     const int SqliteCorrupt = 11;
     const int SqliteNotADatabase = 26;
+    // ... and those that mean "this file or its folder cannot be written" when opening for writing.
+    const int SqlitePermission = 3;
+    const int SqliteReadOnly = 8;
+    const int SqliteIoError = 10;
+    const int SqliteCannotOpen = 14;
 
     readonly object gate = new();
     // Rows as last read or written by this store: the game reads some keys every frame, and only we write the file.
-    readonly Dictionary<string, Row> cache = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PreferenceRow> cache = new(StringComparer.Ordinal);
     readonly SqliteConnection connection;
     readonly SqliteCommand hasKey, getInt, setInt, getText, setText, deleteKey, deleteAll;
     readonly SqliteParameter hasKeyKey, getIntKey, setIntKey, setIntValue, getTextKey, setTextKey, setTextValue, deleteKeyKey;
     bool disposed;
+    TimeSpan lockWait;
 
     /// <summary>The database file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
-    PreferenceStore(SqliteConnection connection, string? filePath)
+    /// <summary>True when the file could be read but not opened for writing: every write fails.</summary>
+    public bool IsReadOnly { get; }
+
+    /// <summary>Why the file is read-only, as the system said it; null when it is not.</summary>
+    public string? ReadOnlyReason { get; }
+
+    /// <summary>How long a write waits for another connection to let go of the file; 2 s unless set.</summary>
+    public TimeSpan LockWait
+    {
+        get => lockWait;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            lock (gate)
+            {
+                ThrowIfDisposed();
+                lockWait = value;
+                raw.sqlite3_busy_timeout(connection.Handle, (int)Math.Min(value.TotalMilliseconds, int.MaxValue));
+            }
+        }
+    }
+
+    PreferenceStore(SqliteConnection connection, string? filePath, string? readOnlyReason = null)
     {
         this.connection = connection;
         FilePath = filePath;
+        IsReadOnly = readOnlyReason is not null;
+        ReadOnlyReason = readOnlyReason;
 
         hasKey = Prepare("SELECT 1 FROM prefs WHERE key = $key", out hasKeyKey);
         getInt = Prepare("SELECT int_value FROM prefs WHERE key = $key", out getIntKey);
@@ -61,6 +95,7 @@ public sealed class PreferenceStore : IDisposable
 
         foreach (var command in new[] { hasKey, getInt, getText, deleteKey, setInt, setText, deleteAll })
             command.Prepare();
+        LockWait = TimeSpan.FromSeconds(2);
     }
 
     SqliteCommand Prepare(string sql, out SqliteParameter key)
@@ -72,7 +107,11 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Opens prefs.db in <paramref name="folder"/>, creating the folder and the file as needed.</summary>
-    /// <remarks>A file that is not a readable preference database is kept aside as prefs.db.corrupt-TIMESTAMP and a fresh one is started.</remarks>
+    /// <remarks>
+    /// A file that is not a readable preference database is kept aside as prefs.db.corrupt-TIMESTAMP and a fresh one is
+    /// started. A file that can be read but not written (a read-only file, folder or disk) is opened read-only, so the
+    /// player still sees their progress; see <see cref="IsReadOnly"/>.
+    /// </remarks>
     public static PreferenceStore Open(string folder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
@@ -81,7 +120,14 @@ public sealed class PreferenceStore : IDisposable
         string path = Path.Combine(fullFolder, FileName);
         string? unreadable = FindUnreadable(path);
         if (unreadable is not null) MoveAside(path, unreadable);
-        return OpenFile(path);
+        try
+        {
+            return OpenFile(path);
+        }
+        catch (SqliteException e) when (IsUnwritable(e) && File.Exists(path))
+        {
+            return OpenReadOnly(path, e.Message);
+        }
     }
 
     /// <summary>A store with no file behind it (tests, or when the data folder cannot be used).</summary>
@@ -113,12 +159,15 @@ public sealed class PreferenceStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Pooling would keep the file open after Dispose, which stops it being moved aside or reopened cleanly.
             Pooling = false,
-            // Another process holding the file (a second copy of the game) must not freeze this one for long.
+            // Reads never wait on a writer in WAL mode; writes wait as long as LockWait says, not this.
             DefaultTimeout = 2,
         }.ToString());
         try
         {
             connection.Open();
+            // SQLite opens a write-protected file for reading only, without a word: every write would then fail.
+            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new SqliteException("attempt to write a readonly database", SqliteReadOnly);
             Scalar(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = FULL");
             // macOS only flushes the drive's cache with F_FULLFSYNC; elsewhere these are no-ops.
@@ -134,21 +183,79 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    // Looks at an existing file through a read-only connection first: a read-write one would, on closing,
-    // fold or delete the file's write-ahead log before we had kept it aside. Null when the file is fine.
-    static string? FindUnreadable(string path)
+    // The file can be read but not written: the store shows what it holds and refuses every write.
+    static PreferenceStore OpenReadOnly(string path, string reason)
     {
-        if (!File.Exists(path)) return null;
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        var connection = OpenForReading(path);
+        try
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadOnly,
+            return new PreferenceStore(connection, path, reason);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    // A read-only connection. Reading a WAL database needs its -shm file, which a read-only folder cannot get when the
+    // game closed cleanly (closing removes it); then the file is opened as immutable, which reads the main file alone.
+    // That loses nothing: with no -wal file beside it, everything committed is in the main file.
+    static SqliteConnection OpenForReading(string path)
+    {
+        try
+        {
+            var connection = OpenConnection(path, SqliteOpenMode.ReadOnly);
+            try
+            {
+                // The file is first touched by the first read: a missing -shm fails here, not when opening.
+                Execute(connection, "SELECT count(*) FROM sqlite_master");
+                return connection;
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteCannotOpen && !File.Exists(path + "-wal"))
+        {
+            return OpenConnection(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        }
+    }
+
+    static SqliteConnection OpenConnection(string dataSource, SqliteOpenMode mode)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
             Pooling = false,
             DefaultTimeout = 2,
         }.ToString());
         try
         {
             connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    static bool IsUnwritable(SqliteException e) =>
+        (e.SqliteErrorCode & 0xFF) is SqlitePermission or SqliteReadOnly or SqliteIoError or SqliteCannotOpen;
+
+    // Looks at an existing file through a read-only connection first: a read-write one would, on closing,
+    // fold or delete the file's write-ahead log before we had kept it aside. Null when the file is fine.
+    static string? FindUnreadable(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var connection = OpenForReading(path);
             // Reading the schema is the first real read of the file: garbage fails here with "not a database".
             Execute(connection, "SELECT count(*) FROM sqlite_master");
             string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
@@ -213,7 +320,7 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            return Read(key).Exists;
+            return Read(StoredText.AsStored(key)).Exists;
         }
     }
 
@@ -224,24 +331,14 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            var row = Read(key);
-            // A value edited from outside to something wider than 32 bits is no integer of ours.
-            return row.Int is long value && value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
+            return Read(StoredText.AsStored(key)).IntOr(defaultValue);
         }
     }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            ThrowIfDisposed();
-            setIntKey.Value = key;
-            setIntValue.Value = value;
-            cache.Remove(key);
-            setInt.ExecuteNonQuery();
-            cache[key] = new Row(true, value, null);
-        }
+        Put(key, PreferenceRow.Of(value));
     }
 
     /// <summary>The string under <paramref name="key"/>; <paramref name="defaultValue"/> when the key is missing or holds an integer.</summary>
@@ -251,36 +348,23 @@ public sealed class PreferenceStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            return Read(key).Text ?? defaultValue;
+            return Read(StoredText.AsStored(key)).TextOr(defaultValue);
         }
     }
 
+    /// <summary>Stores text; text the file cannot hold as given (an unpaired surrogate) is stored and read back as the file has it.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (gate)
-        {
-            ThrowIfDisposed();
-            setTextKey.Value = key;
-            setTextValue.Value = value;
-            cache.Remove(key);
-            setText.ExecuteNonQuery();
-            cache[key] = new Row(true, null, value);
-        }
+        string stored = StoredText.AsStored(value);
+        if (Put(key, PreferenceRow.Of(stored)) && !ReferenceEquals(stored, value)) StoredText.ReportReplaced(key);
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            ThrowIfDisposed();
-            deleteKeyKey.Value = key;
-            cache.Remove(key);
-            deleteKey.ExecuteNonQuery();
-            cache[key] = default;
-        }
+        Put(key, PreferenceRow.Absent);
     }
 
     public void DeleteAll()
@@ -289,8 +373,117 @@ public sealed class PreferenceStore : IDisposable
         {
             ThrowIfDisposed();
             cache.Clear();
-            deleteAll.ExecuteNonQuery();
+            BeginWrite();
+            try
+            {
+                deleteAll.ExecuteNonQuery();
+                Commit();
+            }
+            catch
+            {
+                Rollback();
+                throw;
+            }
         }
+    }
+
+    /// <summary>True when the key already holds exactly this (a write of it would change nothing).</summary>
+    internal bool Holds(string key, PreferenceRow row)
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return Read(StoredText.AsStored(key)) == row;
+        }
+    }
+
+    /// <summary>Writes one row in its own transaction; false when the key already held it and nothing was written.</summary>
+    internal bool Put(string key, PreferenceRow row)
+    {
+        key = StoredText.AsStored(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (Read(key) == row) return false;
+            // Until the commit is known to have landed, the file is asked again.
+            cache.Remove(key);
+            BeginWrite();
+            try
+            {
+                Write(key, row);
+                Commit();
+            }
+            catch
+            {
+                Rollback();
+                throw;
+            }
+            cache[key] = row;
+            return true;
+        }
+    }
+
+    /// <summary>Writes every row (after clearing the table, when asked) in one transaction: all of them land or none.</summary>
+    internal void PutAll(bool deleteAllFirst, IReadOnlyCollection<KeyValuePair<string, PreferenceRow>> rows)
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (deleteAllFirst) cache.Clear();
+            foreach (var (key, _) in rows) cache.Remove(key);
+            BeginWrite();
+            try
+            {
+                if (deleteAllFirst) deleteAll.ExecuteNonQuery();
+                foreach (var (key, row) in rows) Write(key, row);
+                Commit();
+            }
+            catch
+            {
+                Rollback();
+                throw;
+            }
+            foreach (var (key, row) in rows) cache[key] = row;
+        }
+    }
+
+    void Write(string key, PreferenceRow row)
+    {
+        if (!row.Exists)
+        {
+            deleteKeyKey.Value = key;
+            deleteKey.ExecuteNonQuery();
+        }
+        else if (row.Text is { } text)
+        {
+            setTextKey.Value = key;
+            setTextValue.Value = text;
+            setText.ExecuteNonQuery();
+        }
+        else
+        {
+            setIntKey.Value = key;
+            setIntValue.Value = row.Int ?? 0;
+            setInt.ExecuteNonQuery();
+        }
+    }
+
+    // The write lock is taken up front, waiting at most LockWait in SQLite's own busy handler. The driver's commands
+    // retry a busy file in whole seconds (150 ms sleeps, at least 1 s), far too long for a frame; with the lock held,
+    // nothing after this can be busy.
+    void BeginWrite() => Check(raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE"));
+
+    void Commit() => Check(raw.sqlite3_exec(connection.Handle, "COMMIT"));
+
+    // A failed COMMIT may have rolled back already; then there is nothing left to undo.
+    void Rollback()
+    {
+        if (raw.sqlite3_get_autocommit(connection.Handle) == 0) raw.sqlite3_exec(connection.Handle, "ROLLBACK");
+    }
+
+    void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
     }
 
     /// <summary>Makes every later write fail the way a read-only file does (tests of refused writes).</summary>
@@ -304,27 +497,25 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>The row under a key, from the cache or else from the file (and then cached).</summary>
-    Row Read(string key)
+    PreferenceRow Read(string key)
     {
         if (cache.TryGetValue(key, out var row)) return row;
         getIntKey.Value = key;
         object? number = getInt.ExecuteScalar();
-        if (number is long n) row = new Row(true, n, null);
+        if (number is long n) row = new PreferenceRow(true, n, null);
         else
         {
             getTextKey.Value = key;
-            if (getText.ExecuteScalar() is string text) row = new Row(true, null, text);
+            if (getText.ExecuteScalar() is string text) row = new PreferenceRow(true, null, text);
             else
             {
                 hasKeyKey.Value = key;
-                row = new Row(hasKey.ExecuteScalar() is not null, null, null);
+                row = new PreferenceRow(hasKey.ExecuteScalar() is not null, null, null);
             }
         }
         cache[key] = row;
         return row;
     }
-
-    readonly record struct Row(bool Exists, long? Int, string? Text);
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 

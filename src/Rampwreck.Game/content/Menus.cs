@@ -88,6 +88,7 @@ internal static class Menus
         FinishWidgets.AddUIController(root, blackout, finish.ButtonArea);
         // Over everything, the menus included.
         var pause = PauseOverlay(root);
+        SaveNotice.AddTo(root);
         var pauseMenu = root.AddComponent<PauseMenu>();
         pauseMenu.overlay = pause;
         // The settings open over the main menu and over the pause panel alike.

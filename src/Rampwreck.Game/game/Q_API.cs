@@ -19,14 +19,15 @@ public static class Q_API
     /// <summary>Takes the amount off without checking the balance: the callers check that the player can pay.</summary>
     public static void ConsumeCurrency(int consume) => ChangeCurrency(-(long)consume);
 
-    // The event carries what the balance really moved by: less than asked when it stops at the limit, nothing when the
-    // write was refused, so a listener adding up changes never counts money that is not there.
+    // The event carries what the balance really moved by (less than asked when it stops at the limit), so a listener
+    // adding up changes never counts money that is not there. A write the file refuses still moves the balance: the
+    // store keeps it and saves it once it can.
     static void ChangeCurrency(long change)
     {
         int before = GetCurrency();
         int after = Saturated(before + change);
-        int changed = Store(SaveKeys.Currency, after) ? (int)Math.Clamp((long)after - before, int.MinValue, int.MaxValue) : 0;
-        OnPlayerCoinsChanged?.Invoke(changed);
+        Store(SaveKeys.Currency, after);
+        OnPlayerCoinsChanged?.Invoke((int)Math.Clamp((long)after - before, int.MinValue, int.MaxValue));
     }
 
     public static bool CheckLevel(int sceneIndex) => Prefs.GetInt(SaveKeys.UnlockedLevel(sceneIndex)) == 1;
@@ -48,22 +49,10 @@ public static class Q_API
     }
 
     /// <summary>
-    /// Writes one value; a save the disk refuses (read-only, full) is one clear line in the log and the game goes on
-    /// with the stored value unchanged, rather than a finish panel left half set up.
+    /// Writes one value. A write the file does not take (locked, read-only, full) is kept, read back and retried by the
+    /// store, which says once that progress is not being saved.
     /// </summary>
-    internal static bool Store(string key, int value)
-    {
-        try
-        {
-            Prefs.SetInt(key, value);
-            return true;
-        }
-        catch (System.Data.Common.DbException ex)
-        {
-            Log.Error($"Could not save '{key}' ({ex.Message}); the game goes on without it.");
-            return false;
-        }
-    }
+    internal static void Store(string key, int value) => Prefs.SetInt(key, value);
 
     // A balance never wraps round: a huge payout stops at the largest amount the store holds.
     static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);

@@ -50,13 +50,14 @@ public class Q_PrefsX
 
     // ---- booleans ----------------------------------------------------------------------------------
 
-    // A write the store refuses, whatever the reason, becomes false for the caller.
+    // A write the store refuses, whatever the reason, becomes false for the caller; one the file has not taken yet
+    // (kept and retried by the store) is not saved either.
     public static bool SetBool(string name, bool value)
     {
         try
         {
             Prefs.SetInt(name, value ? 1 : 0);
-            return true;
+            return !Prefs.IsPending(name);
         }
         catch (Exception)
         {
@@ -316,7 +317,7 @@ public class Q_PrefsX
         try
         {
             Prefs.SetString(key, text);
-            return true;
+            return !Prefs.IsPending(key);
         }
         catch (Exception)
         {
@@ -439,7 +440,7 @@ public class Q_PrefsX
         try
         {
             Prefs.SetString(key, Convert.ToBase64String(bytes));
-            return true;
+            return !Prefs.IsPending(key);
         }
         catch (Exception)
         {

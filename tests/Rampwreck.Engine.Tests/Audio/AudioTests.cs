@@ -143,4 +143,29 @@ public class AudioTests
         Assert.False(src.IsPlaying);
         Assert.Equal(["start wind", "stop wind"], h.Audio.Events);
     }
+
+    [Fact]
+    public void The_silent_device_keeps_only_the_latest_starts_and_stops_and_counts_them_all()
+    {
+        using var device = new SilentAudioDevice();
+        var clips = new[] { Clip("engine", 1), Clip("crash", 1) };
+        const int voices = 5 * SilentAudioDevice.HistoryCapacity + 3;
+        for (int v = 0; v < voices; v++)
+        {
+            device.Start(v, clips[v % 2], loop: false);
+            device.Stop(v);
+        }
+        device.Stop(-1); // never started: nothing to remember
+
+        Assert.Equal(voices, device.StartCount);
+        Assert.Equal(voices, device.StopCount);
+        Assert.Equal(0, device.VoiceCount);
+        var events = device.Events;
+        Assert.Equal(SilentAudioDevice.HistoryCapacity, events.Count);
+        // Oldest first, ending with the very last voice.
+        string last = clips[(voices - 1) % 2].Name;
+        Assert.Equal(["start " + last, "stop " + last], events.Skip(events.Count - 2));
+        for (int i = 0; i < events.Count; i += 2)
+            Assert.Equal(events[i].Replace("start ", "stop ", StringComparison.Ordinal), events[i + 1]);
+    }
 }

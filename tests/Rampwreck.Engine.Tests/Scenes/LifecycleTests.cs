@@ -131,9 +131,50 @@ public class LifecycleTests
         r.OnUpdateDo = _ => { calls++; throw new InvalidOperationException("bad\nthing"); };
         host.RunFrames(3, 0.02f);
         Assert.Equal(3, calls);
-        Assert.Equal(3, log.Errors.Count);
-        Assert.All(log.Errors, e => Assert.DoesNotContain('\n', e));
-        Assert.Contains("Recorder on 'boom' failed in OnUpdate: InvalidOperationException: bad thing", log.Errors[0]);
+        // The same failure every frame is said once: the line is the first occurrence's, word for word.
+        Assert.Equal(["Recorder on 'boom' failed in OnUpdate: InvalidOperationException: bad thing"], log.Errors);
+        Assert.Equal(["r.created", "r.enabled", "r.start", "r.update", "r.late", "r.update", "r.late", "r.update", "r.late"],
+            r.Journal.Where(j => j != "r.physics"));
+    }
+
+    static void Throw(string message) => throw new InvalidOperationException(message);
+
+    static void ThrowElsewhere() => throw new InvalidOperationException("elsewhere");
+
+    [Fact]
+    public void A_repeated_failure_is_one_line_per_component_and_cause()
+    {
+        var (host, log) = TestHost.Create();
+        using var _h = host;
+        var first = new SceneObject("first").AddComponent<Recorder>();
+        var second = new SceneObject("second").AddComponent<Recorder>();
+        string message = "missing";
+        bool elsewhere = false;
+        Action<Recorder> fail = _ => { if (elsewhere) ThrowElsewhere(); else Throw(message); };
+        first.OnUpdateDo = fail;
+        second.OnUpdateDo = fail;
+
+        host.RunFrames(50, 0.02f);
+        Assert.Equal(
+            ["Recorder on 'first' failed in OnUpdate: InvalidOperationException: missing",
+             "Recorder on 'second' failed in OnUpdate: InvalidOperationException: missing"],
+            log.Errors);
+
+        // Another message, or another place that throws, is another cause.
+        message = "still missing";
+        host.RunFrames(5, 0.02f);
+        elsewhere = true;
+        host.RunFrames(5, 0.02f);
+        Assert.Equal(6, log.Errors.Count);
+        Assert.Equal(2, log.Errors.Count(e => e.EndsWith(": still missing", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Errors.Count(e => e.EndsWith(": elsewhere", StringComparison.Ordinal)));
+
+        // A fresh component (the next scene's copy) says it again.
+        var third = new SceneObject("third").AddComponent<Recorder>();
+        third.OnUpdateDo = fail;
+        host.RunFrames(3, 0.02f);
+        Assert.Equal("Recorder on 'third' failed in OnUpdate: InvalidOperationException: elsewhere", log.Errors[^1]);
+        Assert.Equal(7, log.Errors.Count);
     }
 
     [Fact]

@@ -329,4 +329,149 @@ public sealed class PreferenceStoreTests : IDisposable
             DataFolder.Reset();
         }
     }
+
+    [Fact]
+    public void A_write_of_the_value_a_key_already_holds_is_skipped()
+    {
+        using var store = PreferenceStore.Open(folder);
+        store.SetInt("n", 5);
+        store.SetString("s", "x");
+        store.SetString("e", "");
+        store.SetQueryOnly(true);
+
+        // Nothing to write, so nothing the file could refuse.
+        store.SetInt("n", 5);
+        store.SetString("s", "x");
+        store.SetString("e", "");
+        store.DeleteKey("never-there");
+        // A change of kind, or of value, is a write.
+        Assert.Throws<SqliteException>(() => store.SetString("n", "5"));
+        Assert.Throws<SqliteException>(() => store.SetInt("s", 0));
+        Assert.Throws<SqliteException>(() => store.SetString("e", " "));
+        Assert.Throws<SqliteException>(() => store.DeleteKey("n"));
+    }
+
+    [Fact]
+    public void A_write_waits_no_longer_than_its_lock_wait_for_another_connection()
+    {
+        using var store = PreferenceStore.Open(folder);
+        store.SetInt("n", 1);
+        using var locker = OpenPlain(DbPath);
+        using (var begin = locker.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        }
+        store.LockWait = TimeSpan.FromMilliseconds(20);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var busy = Assert.Throws<SqliteException>(() => store.SetInt("n", 2));
+        // The driver's own retry would have held the thread for whole seconds.
+        Assert.InRange(clock.ElapsedMilliseconds, 0, 900);
+        Assert.Equal(5, busy.SqliteErrorCode);
+        // Reads do not wait on a writer, and the failed write left the value alone.
+        Assert.Equal(1, store.GetInt("n"));
+
+        using (var rollback = locker.CreateCommand())
+        {
+            rollback.CommandText = "ROLLBACK";
+            rollback.ExecuteNonQuery();
+        }
+        store.SetInt("n", 2);
+        Assert.Equal([("n", (object)2L, (object)DBNull.Value)], Rows(DbPath));
+    }
+
+    // By name: the runner's own serialisation of theory data would itself replace the lone surrogates.
+    static readonly Dictionary<string, (string Text, string Stored)> UnpairedSurrogates = new()
+    {
+        ["lone high"] = ("a\uD800b", "a\uFFFDb"),
+        ["lone low"] = ("\uDC00", "\uFFFD"),
+        ["reversed pair"] = ("\uDE00\uD83D", "\uFFFD\uFFFD"),
+        ["high at the end"] = ("score \uD83D", "score \uFFFD"),
+    };
+
+    public static TheoryData<string> UnpairedSurrogateCases => [.. UnpairedSurrogates.Keys];
+
+    [Theory]
+    [MemberData(nameof(UnpairedSurrogateCases))]
+    public void Text_the_file_cannot_hold_reads_back_as_the_file_has_it_before_and_after_a_restart(string what)
+    {
+        var (text, stored) = UnpairedSurrogates[what];
+        using (var store = PreferenceStore.Open(folder))
+        {
+            store.SetString("name", text);
+            Assert.Equal(stored, store.GetString("name"));
+            store.SetString("name", text); // the same again: nothing new to write or say
+        }
+        Assert.Equal([("name", (object)DBNull.Value, (object)stored)], Rows(DbPath));
+        using var reopened = PreferenceStore.Open(folder);
+        Assert.Equal(stored, reopened.GetString("name"));
+        string line = Assert.Single(log.Errors);
+        Assert.Contains("'name'", line, StringComparison.Ordinal);
+        Assert.Contains("unpaired surrogate", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Whole_surrogate_pairs_and_keys_with_a_broken_one_keep_one_answer()
+    {
+        using (var store = PreferenceStore.Open(folder))
+        {
+            store.SetString("emoji", "car \uD83D\uDE97");
+            // Both keys are "k\uFFFD" in the file, so they are one key here too.
+            store.SetInt("k\uD800", 1);
+            Assert.Equal(1, store.GetInt("k\uDC00"));
+            store.SetInt("k\uDC00", 2);
+            Assert.Equal(2, store.GetInt("k\uD800"));
+        }
+        using var reopened = PreferenceStore.Open(folder);
+        Assert.Equal("car \uD83D\uDE97", reopened.GetString("emoji"));
+        Assert.Equal(2, reopened.GetInt("k\uD800"));
+        Assert.Equal(2, Rows(DbPath).Count);
+        Assert.Empty(log.Errors);
+    }
+
+    public enum Protected { File, Folder, FileAndFolder }
+
+    static Dictionary<string, byte[]> Snapshot(string dir) =>
+        Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), f => File.ReadAllBytes(f));
+
+    [WriteProtectedTheory]
+    [InlineData(Protected.File)]
+    [InlineData(Protected.Folder)]
+    [InlineData(Protected.FileAndFolder)]
+    public void A_save_that_can_be_read_but_not_written_opens_read_only_and_writes_nothing(Protected what)
+    {
+        using (var store = PreferenceStore.Open(folder))
+        {
+            store.SetInt("Currency", 1234);
+            store.SetString("Name", "Rusty");
+        }
+        var before = Snapshot(folder);
+        string[] paths = what switch
+        {
+            Protected.File => [DbPath],
+            Protected.Folder => [folder],
+            _ => [DbPath, folder],
+        };
+
+        using (WriteProtection.Of(paths))
+        {
+            using var store = PreferenceStore.Open(folder);
+            Assert.True(store.IsReadOnly);
+            Assert.False(string.IsNullOrEmpty(store.ReadOnlyReason));
+            Assert.Equal(1234, store.GetInt("Currency"));
+            Assert.Equal("Rusty", store.GetString("Name"));
+            Assert.Throws<SqliteException>(() => store.SetInt("Currency", 1));
+            Assert.Throws<SqliteException>(store.DeleteAll);
+            Assert.Equal(1234, store.GetInt("Currency"));
+        }
+
+        Assert.Equal(before[PreferenceStore.FileName], File.ReadAllBytes(DbPath));
+        // A writable folder may get the journal's shared-memory files; a protected one gets nothing at all.
+        if (what != Protected.File) Assert.Equal(before.Keys.Order(), Snapshot(folder).Keys.Order());
+        Assert.Empty(log.Errors);
+        using var writable = PreferenceStore.Open(folder);
+        Assert.False(writable.IsReadOnly);
+        Assert.Equal(1234, writable.GetInt("Currency"));
+    }
 }

@@ -158,7 +158,7 @@ public sealed class ProgressTests
     }
 
     [Fact]
-    public void A_save_the_disk_refuses_is_one_clear_line_and_the_finish_panel_still_opens()
+    public void A_payout_the_disk_refuses_is_kept_said_once_and_saved_when_the_disk_takes_it()
     {
         using var run = new RunFixture(seedStore: () => Prefs.SetInt("Currency", 70));
         run.Frames(2);
@@ -183,11 +183,18 @@ public sealed class ProgressTests
         Assert.Equal(1, finished);
         Assert.True(gm.finishMenu!.ActiveSelf);
         Assert.True(gm.restartSceneButton!.Object.ActiveSelf);
-        Assert.Equal(70, Q_API.GetCurrency());
-        Assert.All(gm.cashText, l => Assert.Equal("70", l!.Text));
-        // The payout, the two records of the run and the selection: each refused write is one line.
-        Assert.Equal(4, run.Log.Errors.Count);
-        Assert.All(run.Log.Errors, e => Assert.StartsWith("Could not save '", e, StringComparison.Ordinal));
+        // The player keeps the payout while the game runs; the file gets it on the next try.
+        Assert.Equal(570, Q_API.GetCurrency());
+        Assert.All(gm.cashText, l => Assert.Equal("570", l!.Text));
+        Assert.Equal(70, Prefs.Store.GetInt("Currency"));
+        Assert.True(Prefs.SavingFailing);
+        string error = Assert.Single(run.Log.Errors);
+        Assert.StartsWith("Progress is not being saved (", error, StringComparison.Ordinal);
+
+        Assert.True(Prefs.TrySaveNow());
+        Assert.Equal(570, Prefs.Store.GetInt("Currency"));
+        Assert.False(Prefs.SavingFailing);
+        Assert.Single(run.Log.Errors);
     }
 
     [Theory]
@@ -216,7 +223,7 @@ public sealed class ProgressTests
     }
 
     [Fact]
-    public void A_refused_currency_write_tells_listeners_nothing_moved()
+    public void A_currency_write_the_file_refuses_still_moves_the_balance_it_tells_and_lands_later()
     {
         var (host, _, _) = GameTestScene.Create();
         using (host)
@@ -234,8 +241,10 @@ public sealed class ProgressTests
                 Prefs.Store.SetQueryOnly(false);
                 Q_API.OnPlayerCoinsChanged -= changes.Add;
             }
-            Assert.Equal([0], changes);
-            Assert.Equal(100, Q_API.GetCurrency());
+            Assert.Equal([50], changes);
+            Assert.Equal(150, Q_API.GetCurrency());
+            Assert.True(Prefs.TrySaveNow());
+            Assert.Equal(150, Prefs.Store.GetInt("Currency"));
         }
     }
 }

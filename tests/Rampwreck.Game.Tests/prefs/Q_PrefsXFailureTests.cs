@@ -70,7 +70,7 @@ public sealed class Q_PrefsXFailureTests : PrefsTestBase
     }
 
     [Fact]
-    public void Writes_the_store_refuses_give_false_without_a_message()
+    public void Writes_the_store_refuses_give_false_and_are_kept_until_it_takes_them()
     {
         Q_PrefsX.SetStringArray("s", ["old"]);
         Q_PrefsX.SetBool("flag", true);
@@ -90,15 +90,32 @@ public sealed class Q_PrefsXFailureTests : PrefsTestBase
         Assert.False(Q_PrefsX.SetBoolArray("k", [true]));
         Assert.False(Q_PrefsX.SetStringArray("s", ["new"]));
         Assert.False(Q_PrefsX.SaveBytes("k", [0]));
-        // The 64-bit writer does not catch: the caller sees the failure, and no half is written.
-        Assert.ThrowsAny<Exception>(() => Q_PrefsX.SetLong("big", 5));
+        // The 64-bit writer's two halves wait together and land in one transaction: never one half alone.
+        Q_PrefsX.SetLong("big", 5);
 
-        Store.SetQueryOnly(false);
-        Assert.Empty(Captured.Lines);
-        Assert.True(Q_PrefsX.GetBool("flag"));
-        Assert.Equal(["old"], Q_PrefsX.GetStringArray("s"));
-        Assert.False(Store.HasKey("k"));
+        // The game reads what it wrote; the file still holds what it held.
+        Assert.False(Q_PrefsX.GetBool("flag"));
+        Assert.Equal(["new"], Q_PrefsX.GetStringArray("s"));
+        Assert.Equal(5L, Q_PrefsX.GetLong("big", 0));
+        Assert.Equal(1, Store.GetInt("flag"));
         Assert.False(Store.HasKey("big_lowBits"));
+        Assert.True(Prefs.SavingFailing);
+        string error = Assert.Single(Captured.Errors);
+        Assert.StartsWith("Progress is not being saved (", error, StringComparison.Ordinal);
+
+        Assert.False(Prefs.TrySaveNow());
+        Assert.False(Store.HasKey("big_highBits"));
+        Store.SetQueryOnly(false);
+        Assert.True(Prefs.TrySaveNow());
+
+        Assert.False(Prefs.SavingFailing);
+        Assert.Equal(0, Store.GetInt("flag"));
+        Assert.Equal(["new"], Q_PrefsX.GetStringArray("s"));
+        Assert.Equal("AA==", Store.GetString("k")); // the last write, SaveBytes([0])
+        Assert.Equal(5, Store.GetInt("big_lowBits"));
+        Assert.Equal(0, Store.GetInt("big_highBits"));
+        Assert.Single(Captured.Errors);
+        Assert.Equal(["Progress is being saved again"], Captured.Infos);
     }
 
     // Texts a damaged or foreign store might hold: random bytes, records cut short, valid records of other kinds.

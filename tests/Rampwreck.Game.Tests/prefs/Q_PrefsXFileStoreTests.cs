@@ -64,7 +64,7 @@ public sealed class Q_PrefsXFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void Refused_file_writes_give_false()
+    public void Refused_file_writes_give_false_and_land_once_the_file_takes_them()
     {
         var store = Prefs.OpenDefault();
         Assert.True(Q_PrefsX.SetBool("flag", true));
@@ -73,6 +73,13 @@ public sealed class Q_PrefsXFileStoreTests : IDisposable
         Assert.False(Q_PrefsX.SetBool("flag", false));
         Assert.False(Q_PrefsX.SetVector3("v", Vector3.One));
         Assert.False(Q_PrefsX.SetStringArray("s", ["x"]));
-        Assert.True(Q_PrefsX.GetBool("flag"));
+        Assert.False(Q_PrefsX.GetBool("flag"));
+        string path = Path.Combine(folder, "prefs.db");
+        Assert.Equal(1L, ReadRaw(path, "SELECT int_value FROM prefs WHERE key = 'flag'"));
+
+        store.SetQueryOnly(false);
+        Assert.True(Prefs.TrySaveNow());
+        Assert.Equal(0L, ReadRaw(path, "SELECT int_value FROM prefs WHERE key = 'flag'"));
+        Assert.Equal("AwE=|x", ReadRaw(path, "SELECT text_value FROM prefs WHERE key = 's'"));
     }
 }
