@@ -1,4 +1,6 @@
 using System.Collections;
+using Rampwreck.Engine.Ads;
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Game;
@@ -14,6 +16,11 @@ public sealed class FinishRewards(Q_GameManager gm)
 
     /// <summary>What a watched video added on top of the base payout, for the run's report; 0 until then.</summary>
     public int ExtraPaid { get; private set; }
+
+    /// <summary>Game seconds after the video has closed that the panel waits for its outcome before giving up on it.</summary>
+    public const float ReplyGrace = 3f;
+
+    bool answered;
 
     /// <summary>The gauge starts from the run's score; showing the panel sets it swinging.</summary>
     public void HandScoreToGauge() => gm.tapZone!.SetReward(gm.score);
@@ -35,11 +42,30 @@ public sealed class FinishRewards(Q_GameManager gm)
         gm.canvasGroup.Interactable = false;
         gm._multiplier = gm.tapZone!.Use();
         yield return new WaitForSeconds(1f);
+        answered = false;
         AdsManager.Instance!.ShowRewardedAd(gm.GetMultiplyReward);
+        // The package promises an outcome once the video closes. One that never comes must not leave the panel blacked
+        // out for good: after a grace period it counts as a video not watched.
+        float quiet = 0f;
+        while (!answered)
+        {
+            if (AdPackage.IsShowing) quiet = 0f;
+            else quiet += Time.DeltaTime;
+            if (quiet >= ReplyGrace)
+            {
+                Log.Error("The rewarded video never reported its outcome; the level restarts as if it was not watched.");
+                GetMultiplyReward(false);
+                yield break;
+            }
+            yield return null;
+        }
     }
 
+    /// <summary>The video's outcome. A second report, or one for a level already left, changes nothing.</summary>
     public void GetMultiplyReward(bool isSucceed)
     {
+        if (answered || !gm.Exists()) return;
+        answered = true;
         if (isSucceed) gm.Multiply();
         else gm.Restart();
     }

@@ -77,7 +77,8 @@ public sealed class Upgrades(Q_GameManager gm)
     /// <summary>A watched video raises the level for free and turns the button back to its price look.</summary>
     public void TryUpgrade(Kind kind, bool isSucceed)
     {
-        if (!isSucceed) return;
+        // An outcome that arrives after the level was left belongs to no garage any more.
+        if (!isSucceed || !gm.Exists()) return;
         Button(kind).CanUpgradeByVideo = false;
         Raise(kind);
     }

@@ -147,4 +147,52 @@ public sealed class FinishRewardTests
         Assert.Equal(pilot.Reports.Sum(r => r.Paid), Q_API.GetCurrency());
         Assert.Empty(run.Log.Errors);
     }
+
+    public enum Fault { NeverCallsBack, CallsBackTwice, CallsBackAfterTheSceneChanged }
+
+    [Theory]
+    [InlineData(Fault.NeverCallsBack)]
+    [InlineData(Fault.CallsBackTwice)]
+    [InlineData(Fault.CallsBackAfterTheSceneChanged)]
+    public void A_misbehaving_ad_package_leaves_the_game_usable_and_pays_no_more_than_once(Fault fault)
+    {
+        using var run = new RunFixture();
+        var gm = Finished(run, 100);
+        WaitForVideo(run);
+        gm.TryMultiply();
+        run.Frames(60);
+        var ads = AdsManager.Instance!;
+        Assert.True(AdPackage.IsShowing);
+        int multiplier = gm.Multiplier;
+        switch (fault)
+        {
+            case Fault.NeverCallsBack:
+                // The callback is lost (a later request took its place): nothing will ever report this video.
+                ads.OnRewardedComplete = null;
+                break;
+            case Fault.CallsBackTwice:
+                ads.CompleteMethod(true, "Test");
+                ads.CompleteMethod(true, "Test");
+                break;
+            case Fault.CallsBackAfterTheSceneChanged:
+                var stale = ads.OnRewardedComplete!;
+                ads.CompleteMethod(true, "Test");
+                run.Frames(2);
+                stale(true);
+                break;
+        }
+        AdPackage.Close();
+        Assert.True(run.RunUntil(() => !ReferenceEquals(gm, Q_GameManager.Instance) && Q_GameManager.Instance != null, 15f),
+            "the level never came back from the finish panel");
+        run.Frames(5);
+
+        var next = Q_GameManager.Instance!;
+        Assert.True(next.mainMenu!.ActiveSelf);
+        Assert.True(next.canvasGroup!.Interactable, "the new level's canvas answers");
+        int expected = fault == Fault.NeverCallsBack ? 100 : 100 * multiplier;
+        Assert.Equal(expected, Q_API.GetCurrency());
+        // A restart owes an interstitial; once it is over the level plays on.
+        Assert.True(run.RunUntil(() => !AdPackage.IsShowing, 10f));
+        Assert.True(UiDriver.Click(Menus.PlayButton), "the game plays on");
+    }
 }

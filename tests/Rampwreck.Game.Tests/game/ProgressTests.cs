@@ -247,4 +247,27 @@ public sealed class ProgressTests
             Assert.Equal(150, Prefs.Store.GetInt("Currency"));
         }
     }
+
+    [Fact]
+    public void Reset_progress_on_a_save_the_file_refuses_still_reloads_with_one_line()
+    {
+        using var run = new RunFixture(seedStore: () => Prefs.SetInt("Currency", 900));
+        run.Frames(2);
+        var gm = Q_GameManager.Instance!;
+        Prefs.Store.SetQueryOnly(true);
+        try
+        {
+            gm.ResetProgress();
+            run.Frames(2);
+            Assert.NotSame(gm, Q_GameManager.Instance);
+            Assert.Equal(0, Q_API.GetCurrency());
+            Assert.Single(run.Log.Errors);
+        }
+        finally
+        {
+            Prefs.Store.SetQueryOnly(false);
+        }
+        Assert.True(Prefs.TrySaveNow());
+        Assert.False(Prefs.Store.HasKey("Currency"));
+    }
 }
