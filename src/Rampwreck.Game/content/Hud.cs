@@ -51,13 +51,14 @@ internal static class Hud
         Widgets.Label(left, "Launch Unit", "KM/H", 24f, Widgets.BottomLeft, new Vector2(340f, 28f), new Vector2(60f, 30f),
             TextAlign.MiddleLeft, Theme.Muted);
 
-        // Progress through the level, top centre.
-        Widgets.Label(panel, "Progress Start", "START", 26f, Widgets.Top, new Vector2(-400f, -30f), new Vector2(160f, 32f),
+        // Progress through the level, top centre, narrow enough to stay clear of the two cards on a 4:3 screen too.
+        const float barHalf = 300f;
+        Widgets.Label(panel, "Progress Start", "START", 26f, Widgets.Top, new Vector2(-barHalf + 70f, -30f), new Vector2(140f, 32f),
             TextAlign.MiddleLeft, Theme.Text);
-        Widgets.Label(panel, "Progress Finish", "FINISH", 26f, Widgets.Top, new Vector2(400f, -30f), new Vector2(160f, 32f),
+        Widgets.Label(panel, "Progress Finish", "FINISH", 26f, Widgets.Top, new Vector2(barHalf - 70f, -30f), new Vector2(140f, 32f),
             TextAlign.MiddleRight, Theme.Text);
-        var progress = Widgets.Bar(panel, "Distance Bar", Widgets.Top, new Vector2(0f, -66f), new Vector2(960f, 30f), Theme.Accent, 1f);
-        var maxDistance = Widgets.Label(panel, "Max Distance Value", "", 28f, Widgets.Top, new Vector2(400f, -104f), new Vector2(160f, 34f),
+        var progress = Widgets.Bar(panel, "Distance Bar", Widgets.Top, new Vector2(0f, -66f), new Vector2(2f * barHalf, 30f), Theme.Accent, 1f);
+        var maxDistance = Widgets.Label(panel, "Max Distance Value", "", 28f, Widgets.Top, new Vector2(barHalf - 80f, -104f), new Vector2(160f, 34f),
             TextAlign.MiddleRight, Theme.Text);
 
         // Score, top right.

@@ -157,6 +157,9 @@ internal static class Menus
     {
         var panel = Widgets.Fill(canvas, MainMenuName);
         Widgets.Title(panel, "Title", "RAMPWRECK", 168f, Widgets.Top, new Vector2(0f, -180f), new Vector2(1600f, 190f), Theme.Accent);
+        // A dark band under the tagline keeps it readable over bright sky and white clouds alike.
+        Widgets.Box(panel, "Tagline Band", Widgets.Top, new Vector2(0f, -300f), new Vector2(1320f, 70f), new Color(0.04f, 0.05f, 0.09f, 0.55f), 35f)
+            .RaycastTarget = false;
         Widgets.Title(panel, "Tagline", "HOLD THE GAS.   HIT THE RAMP.   WRECK EVERYTHING.", 40f, Widgets.Top, new Vector2(0f, -300f),
             new Vector2(1500f, 56f), Theme.Text);
 
