@@ -120,13 +120,21 @@ public abstract class Joint : Component
         return c;
     }
 
-    internal void Unbuild()
+    /// <summary>
+    /// Removes the joint's constraints. A broken joint's bodies (<paramref name="broken"/>) collide again only once
+    /// they have come apart (see <see cref="PhysicsWorld.UnignoreWhenApart"/>).
+    /// </summary>
+    internal void Unbuild(bool broken = false)
     {
         var jw = world?.Jitter;
         foreach (var c in constraints)
             if (c.IsValid && jw != null && !jw.IsDisposed) jw.Remove(c);
         constraints.Clear();
-        if (pairIgnored && world != null && ownBody != null && otherBody != null) world.UnignorePair(ownBody, otherBody);
+        if (pairIgnored && world != null && ownBody != null && otherBody != null)
+        {
+            if (broken) world.UnignoreWhenApart(ownBody, otherBody);
+            else world.UnignorePair(ownBody, otherBody);
+        }
         pairIgnored = false;
         ownBody = otherBody = null;
         dirty = true;

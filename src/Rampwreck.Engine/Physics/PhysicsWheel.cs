@@ -53,6 +53,9 @@ public sealed class PhysicsWheel : Component
     float motorTorque;
     float brakeTorque;
     float maxMotorRpm = float.PositiveInfinity;
+    float powerLimitRpm = float.PositiveInfinity;
+    bool tractionControl;
+    float bumpStiffness;
     WheelFrictionCurve forwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
     WheelFrictionCurve sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
     float substepSpeedThreshold = 5f;
@@ -73,6 +76,7 @@ public sealed class PhysicsWheel : Component
     [RuntimeOnly] Vector3 pendingImpulse;
     [RuntimeOnly] Vector3 pendingPoint;
     [RuntimeOnly] Jitter2.Dynamics.RigidBody? pendingOther;
+    [RuntimeOnly] Vector3 pendingOtherImpulse;
     [RuntimeOnly] bool hasPending;
     [RuntimeOnly] internal Vector3 debugMount;
     [RuntimeOnly] internal Vector3 debugDown;
@@ -108,6 +112,24 @@ public sealed class PhysicsWheel : Component
     /// spin, so a wheel that has lost its grip (or left the ground) does not spin up without end. Infinite by default.
     /// </summary>
     public float MaxMotorRpm { get => maxMotorRpm; set => maxMotorRpm = MathF.Max(1f, value); }
+
+    /// <summary>
+    /// The spin from which the motor's power, not its torque, is the limit: above it the torque falls as
+    /// PowerLimitRpm / rpm, like an engine that has no gears to change. Infinite by default (full torque up to the rev limit).
+    /// </summary>
+    public float PowerLimitRpm { get => powerLimitRpm; set => powerLimitRpm = MathF.Max(1f, value); }
+
+    /// <summary>
+    /// When set, the motor never drives the tyre past the peak of its forward curve: torque the tyre cannot carry is
+    /// held back instead of spinning the wheel onto the lower sliding grip. Brakes are not affected. Off by default.
+    /// </summary>
+    public bool TractionControl { get => tractionControl; set => tractionControl = value; }
+
+    /// <summary>
+    /// Extra spring stiffness (N/m) past the end of the suspension travel, where a wheel meets its bump stop: it keeps a
+    /// heavily loaded body off the ground. 0 by default (the spring goes on as it is).
+    /// </summary>
+    public float BumpStiffness { get => bumpStiffness; set => bumpStiffness = MathF.Max(0f, value); }
 
     public WheelFrictionCurve ForwardFriction { get => forwardFriction; set => forwardFriction = value; }
 
@@ -243,7 +265,8 @@ public sealed class PhysicsWheel : Component
         float sprung = SprungMass;
         float rest = (1f - Math.Clamp(suspensionSpring.TargetPosition, 0f, 1f)) * suspensionDistance;
         float weight = sprung * MathF.Max(0f, -Vector3.Dot(Physics.Gravity, up));
-        float load = MathF.Max(0f, weight + suspensionSpring.Spring * (compression - rest) + suspensionSpring.Damper * compressionSpeed);
+        float bump = bumpStiffness * MathF.Max(0f, compression - suspensionDistance);
+        float load = MathF.Max(0f, weight + suspensionSpring.Spring * (compression - rest) + suspensionSpring.Damper * compressionSpeed + bump);
 
         var n = ray.Normal.LengthSquared() > 0.5f ? ray.Normal : up;
         var point = ray.Point;
@@ -270,7 +293,17 @@ public sealed class PhysicsWheel : Component
         float free = (spin + (drive + k * vLong * radius) / inertia * dt) / (1f + k * radius * radius * dt / inertia);
         float slip = (free * radius - vLong) / denom;
         if (MathF.Abs(slip) > forwardFriction.ExtremumSlip)
-            free = spin + (drive - forwardFriction.Evaluate((spin * radius - vLong) / denom) * load * radius) / inertia * dt;
+        {
+            float friction = forwardFriction.Evaluate((spin * radius - vLong) / denom) * load * radius;
+            if (tractionControl && drive * slip > 0f)
+            {
+                // Only the torque that lands the tyre on its peak slip this substep; the motor is cut, never reversed.
+                float target = (vLong + MathF.Sign(slip) * forwardFriction.ExtremumSlip * denom) / radius;
+                float needed = (target - spin) * inertia / dt + friction;
+                drive = drive > 0f ? Math.Clamp(needed, 0f, drive) : Math.Clamp(needed, drive, 0f);
+            }
+            free = spin + (drive - friction) / inertia * dt;
+        }
         spin = Brake(free, brakeTorque / inertia * dt);
         float forwardSlip = (spin * radius - vLong) / denom;
         float fx = forwardFriction.Evaluate(forwardSlip) * load;
@@ -283,6 +316,15 @@ public sealed class PhysicsWheel : Component
         pendingImpulse = (n * load + fwd * fx + side * fy) * dt;
         pendingPoint = point;
         pendingOther = other != null && other.MotionType == MotionType.Dynamic ? other : null;
+        if (pendingOther != null)
+        {
+            // The tyre pushes back on a loose body it stands on, but never harder than drags that body along at the
+            // tyre's own speed: the full load and grip of a two-tonne car on a 20 kg torn-off hood shot it off at 200 m/s.
+            var back = -pendingImpulse;
+            float most = pendingOther.Mass * vPoint.Length();
+            float size = back.Length();
+            pendingOtherImpulse = size > most ? back * (most / size) : back;
+        }
         hasPending = true;
         spinAngle = (spinAngle + spin * dt) % MathF.Tau;
         grounded = true;
@@ -300,18 +342,23 @@ public sealed class PhysicsWheel : Component
         var b = body?.body;
         if (b == null) return;
         b.ApplyImpulse(pendingImpulse.ToJ(), pendingPoint.ToJ(), false);
-        pendingOther?.ApplyImpulse((-pendingImpulse).ToJ(), pendingPoint.ToJ(), true);
+        pendingOther?.ApplyImpulse(pendingOtherImpulse.ToJ(), pendingPoint.ToJ(), true);
         pendingOther = null;
     }
 
     /// <summary>Share of the rev limit up to which the motor gives its full torque.</summary>
     const float FullTorqueShare = 0.75f;
 
-    /// <summary>The motor torque after the rev limit; a torque against the spin (slowing it) is never cut.</summary>
+    /// <summary>The motor torque after the power and rev limits; a torque against the spin (slowing it) is never cut.</summary>
     float DriveTorque()
     {
-        if (float.IsPositiveInfinity(maxMotorRpm) || motorTorque * spin <= 0f) return motorTorque;
-        return motorTorque * Math.Clamp((maxMotorRpm - MathF.Abs(Rpm)) / (maxMotorRpm * (1f - FullTorqueShare)), 0f, 1f);
+        if (motorTorque * spin <= 0f) return motorTorque;
+        float rpm = MathF.Abs(Rpm);
+        float torque = motorTorque;
+        if (rpm > powerLimitRpm) torque *= powerLimitRpm / rpm;
+        if (!float.IsPositiveInfinity(maxMotorRpm))
+            torque *= Math.Clamp((maxMotorRpm - rpm) / (maxMotorRpm * (1f - FullTorqueShare)), 0f, 1f);
+        return torque;
     }
 
     float Spin(float w, float torque, float brake, float dt)

@@ -1,5 +1,6 @@
-// Collision and trigger reports, queued during the step and delivered after it in a stable order, with the pair
-// materials and bounce set at collision begin; the layer and ignored-pair filtering of contacts; the report records.
+// Collision and trigger reports, queued during the step and delivered after it in a stable order, one per pair of
+// bodies and step, with the pair materials and bounce set at collision begin; the layer and ignored-pair filtering of
+// contacts; the report records.
 
 using System.Numerics;
 using System.Reflection;
@@ -13,6 +14,15 @@ namespace Rampwreck.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    // Merging the collider pairs of one step into one report per pair of bodies; kept to avoid garbage per step.
+    readonly Dictionary<(JBody, JBody), int> reportOfPair = [];
+    readonly List<int> reportOfContact = [];
+    readonly List<SceneObject> targetsA = [];
+    readonly List<SceneObject> targetsB = [];
+
+    // Bodies of broken joints that still pass through each other until they have come apart.
+    readonly List<(JBody, JBody)> separating = [];
+
     void OnBeginCollide(Arbiter arb)
     {
         // Raised for both bodies of the pair; the first one answers.
@@ -66,15 +76,25 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Delivers this step's new contacts: one report per pair of bodies (a static collider is a body of its own).
+    /// A body of several colliders that meets one brick with two of them in one step has had one impact, not two:
+    /// the report carries the contact points of all those collider pairs and goes once to every object concerned.
+    /// </summary>
     void DispatchContacts()
     {
         LastContacts.Clear();
         seenArbiters.Clear();
         if (contacts.Count == 0) return;
         contacts.Sort(ContactOrder.Instance);
+        reportOfPair.Clear();
+        reportOfContact.Clear();
         for (int i = 0; i < contacts.Count; i++)
         {
             var pc = contacts[i];
+            var key = PairKey(pc.A.RigidBody, pc.B.RigidBody);
+            if (!reportOfPair.TryGetValue(key, out int first)) reportOfPair[key] = first = i;
+            reportOfContact.Add(first);
             var a = pc.A.Owner;
             var b = pc.B.Owner;
             // The debug view draws the normal towards the moving side: towards B, unless only A has a body.
@@ -84,19 +104,91 @@ public sealed partial class PhysicsWorld
                 var raw = pc.Points[k];
                 LastContacts.Add(towardA ? (raw.P1, -raw.Normal) : (raw.P2, raw.Normal));
             }
-            var forA = HasListeners(a) ? new ContactPoint[pc.Count] : null;
-            var forB = HasListeners(b) ? new ContactPoint[pc.Count] : null;
-            for (int k = 0; k < pc.Count && (forA != null || forB != null); k++)
+        }
+        for (int i = 0; i < contacts.Count; i++)
+            if (reportOfContact[i] == i) DeliverReport(i);
+        contacts.Clear();
+    }
+
+    static (JBody, JBody) PairKey(JBody? x, JBody? y) =>
+        x!.RigidBodyId < y!.RigidBodyId ? (x, y) : (y, x);
+
+    /// <summary>The report whose first collider pair is contacts[head], seen from each side.</summary>
+    void DeliverReport(int head)
+    {
+        var lead = contacts[head];
+        var bodyA = lead.A.RigidBody;
+        int count = 0;
+        var rel = Vector3.Zero;
+        for (int i = head; i < contacts.Count; i++)
+        {
+            if (reportOfContact[i] != head) continue;
+            count += contacts[i].Count;
+            // Members may name the two bodies the other way round; every point is turned to the lead's sides.
+            float sign = contacts[i].A.RigidBody == bodyA ? 1f : -1f;
+            rel += contacts[i].RelativeVelocityOfB * (sign * contacts[i].Count);
+        }
+        rel /= count;
+        var a = lead.A.Owner;
+        var b = lead.B.Owner;
+        ContactPoint[]? forA = Targets(head, sideA: true, targetsA) ? new ContactPoint[count] : null;
+        ContactPoint[]? forB = Targets(head, sideA: false, targetsB) ? new ContactPoint[count] : null;
+        if (forA == null && forB == null) return;
+        int n = 0;
+        for (int i = head; i < contacts.Count; i++)
+        {
+            if (reportOfContact[i] != head) continue;
+            var pc = contacts[i];
+            bool same = pc.A.RigidBody == bodyA;
+            var ca = same ? pc.A.Owner : pc.B.Owner;
+            var cb = same ? pc.B.Owner : pc.A.Owner;
+            for (int k = 0; k < pc.Count; k++, n++)
             {
                 var raw = pc.Points[k];
-                float sep = Vector3.Dot(raw.P2 - raw.P1, raw.Normal);
-                if (forA != null) forA[k] = new ContactPoint(raw.P1, -raw.Normal, sep, a, b);
-                if (forB != null) forB[k] = new ContactPoint(raw.P2, raw.Normal, sep, b, a);
+                var pa = same ? raw.P1 : raw.P2;
+                var pb = same ? raw.P2 : raw.P1;
+                var normal = same ? raw.Normal : -raw.Normal;   // from A towards B
+                float sep = Vector3.Dot(pb - pa, normal);
+                if (forA != null) forA[n] = new ContactPoint(pa, -normal, sep, ca, cb);
+                if (forB != null) forB[n] = new ContactPoint(pb, normal, sep, cb, ca);
             }
-            if (forA != null) Deliver(a, new Collision(a, b, forA, pc.RelativeVelocityOfB), null);
-            if (forB != null) Deliver(b, new Collision(b, a, forB, -pc.RelativeVelocityOfB), null);
         }
-        contacts.Clear();
+        if (forA != null) DeliverTo(targetsA, new Collision(a, b, forA, rel));
+        if (forB != null) DeliverTo(targetsB, new Collision(b, a, forB, -rel));
+    }
+
+    /// <summary>
+    /// Fills <paramref name="targets"/> with the objects a report to one side goes to: each member collider's object
+    /// and its body's object, each once. True when a component there handles collisions.
+    /// </summary>
+    bool Targets(int head, bool sideA, List<SceneObject> targets)
+    {
+        targets.Clear();
+        var bodyA = contacts[head].A.RigidBody;
+        for (int i = head; i < contacts.Count; i++)
+        {
+            if (reportOfContact[i] != head) continue;
+            var pc = contacts[i];
+            var c = (pc.A.RigidBody == bodyA) == sideA ? pc.A.Owner : pc.B.Owner;
+            if (c.IsDestroyed) continue;
+            AddOnce(targets, c.Object);
+            if (c.AttachedRigidBody?.Object is { } rbObj) AddOnce(targets, rbObj);
+        }
+        foreach (var obj in targets)
+            if (HasCollisionHandler(obj)) return true;
+        return false;
+    }
+
+    static void AddOnce(List<SceneObject> targets, SceneObject obj)
+    {
+        foreach (var o in targets)
+            if (ReferenceEquals(o, obj)) return;
+        targets.Add(obj);
+    }
+
+    void DeliverTo(List<SceneObject> targets, Collision collision)
+    {
+        foreach (var obj in targets) DeliverTo(obj, collision, null);
     }
 
     void DispatchTriggers()
@@ -110,15 +202,6 @@ public sealed partial class PhysicsWorld
             Deliver(o.Owner, null, t.Owner);
         }
         enters.Clear();
-    }
-
-    /// <summary>Whether a component that handles collisions sits where a report about this collider goes.</summary>
-    static bool HasListeners(Collider c)
-    {
-        if (c.IsDestroyed) return false;
-        if (HasCollisionHandler(c.Object)) return true;
-        var rbObj = c.AttachedRigidBody?.Object;
-        return rbObj != null && rbObj != c.Object && HasCollisionHandler(rbObj);
     }
 
     static bool HasCollisionHandler(SceneObject obj)
@@ -206,6 +289,39 @@ public sealed partial class PhysicsWorld
     }
 
     internal void UnignorePair(JBody a, JBody b) => filters.UnignorePair(a, b);
+
+    /// <summary>
+    /// The two bodies of a broken joint keep passing through each other until their shapes' bounds no longer meet.
+    /// A part torn off while pressed into its car's outline would otherwise collide with the car from deep inside, and
+    /// the solver's push-out (up to 100 m/s) shot a 20 kg hood out at 85 m/s.
+    /// </summary>
+    internal void UnignoreWhenApart(JBody a, JBody b) => separating.Add((a, b));
+
+    void ReleaseSeparatedPairs()
+    {
+        for (int i = separating.Count - 1; i >= 0; i--)
+        {
+            var (a, b) = separating[i];
+            if (a.IsValid && b.IsValid && BoundsMeet(a, b)) continue;
+            filters.UnignorePair(a, b);
+            separating.RemoveAt(i);
+        }
+    }
+
+    static bool BoundsMeet(JBody a, JBody b)
+    {
+        foreach (var sa in a.Shapes)
+        {
+            var ba = sa.WorldBoundingBox;
+            foreach (var sb in b.Shapes)
+            {
+                var bb = sb.WorldBoundingBox;
+                if (ba.Min.X <= bb.Max.X && bb.Min.X <= ba.Max.X && ba.Min.Y <= bb.Max.Y && bb.Min.Y <= ba.Max.Y
+                    && ba.Min.Z <= bb.Max.Z && bb.Min.Z <= ba.Max.Z) return true;
+            }
+        }
+        return false;
+    }
 
     internal readonly record struct RawContact(Vector3 P1, Vector3 P2, Vector3 Normal);
 

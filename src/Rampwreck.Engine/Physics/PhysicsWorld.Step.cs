@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
         world.Step(dt, multiThread && world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies);
         SyncOut();
         CheckJoints(dt);
+        ReleaseSeparatedPairs();
         filters.CollectEnters(enters);
         DispatchContacts();
         DispatchTriggers();
@@ -194,7 +195,7 @@ public sealed partial class PhysicsWorld
             if (joints[i].ExceedsBreakLimits(subDt)) brokenJoints.Add(joints[i]);
         foreach (var j in brokenJoints)
         {
-            j.Unbuild();
+            j.Unbuild(broken: true);
             joints.Remove(j);
             SceneObject.DestroyNow(j);
         }

@@ -164,7 +164,13 @@ public static class CarBuilder
             fwd.ExtremumValue = d.Grip;
             fwd.AsymptoteValue = d.Grip * d.SpinningGrip;
             wc.ForwardFriction = fwd;
-            wc.MaxMotorRpm = d.RevLimitKmh / 3.6f / d.WheelRadius * 60f / MathF.Tau;
+            wc.MaxMotorRpm = RpmAt(d.RevLimitKmh, d.WheelRadius);
+            wc.PowerLimitRpm = RpmAt(d.PowerFromKmh, d.WheelRadius);
+            wc.TractionControl = true;
+            // Past the travel a bump stop ten times the spring keeps the body off the ramp in its bend, where the load
+            // reaches several g at launch speed; without it the body scraped the bend, and the Coupe at engine 100
+            // launched at 217 instead of 233 km/h.
+            wc.BumpStiffness = 10f * spring;
 
             // The model is the car's child, not the wheel's: the car places it on the ground every frame.
             var model = new SceneObject("Wheel Model " + name, root);
@@ -184,6 +190,9 @@ public static class CarBuilder
         }
         return wheels;
     }
+
+    /// <summary>The spin of a wheel of radius r rolling at a road speed in km/h.</summary>
+    static float RpmAt(float kmh, float r) => kmh / 3.6f / r * 60f / MathF.Tau;
 
     static Q_CarController.DetachableJoint BuildPart(SceneObject root, RigidBody car, CarDesign d, CarPartDesign part, List<MeshHolder> meshes)
     {

@@ -32,8 +32,8 @@ public static class Cars
         FrontAxleZ = 1.2f,
         RearAxleZ = -1.2f,
         Drive = CarDrive.Front,
-        MotorTorque = 450f,
-        BoostTorque = 1000f,
+        MotorTorque = 300f,
+        BoostTorque = 900f,
         BrakeTorque = 1500f,
         CenterOfMassHeight = 0.3f,
         Body = Taper(0.83f, 0.83f, 0.26f, 0.88f, -1.8f, 1.85f, -1.8f, 1.78f),
@@ -65,8 +65,8 @@ public static class Cars
         SuspensionDistance = 0.2f,
         DampingRatio = 0.55f,
         Drive = CarDrive.Rear,
-        MotorTorque = 700f,
-        BoostTorque = 1200f,
+        MotorTorque = 680f,
+        BoostTorque = 560f,
         BrakeTorque = 1800f,
         CenterOfMassHeight = 0.28f,
         // The wedge is in the nose: the front face leans back from a raised chin.
@@ -85,7 +85,7 @@ public static class Cars
         ],
     };
 
-    /// <summary>Tall, long and heavy on big tyres, four-wheel drive: slow to start, hard to stop.</summary>
+    /// <summary>Tall, long and heavy on big tyres; four-wheel drive puts down all of its power, and it is hard to stop.</summary>
     public static CarDesign Pickup { get; } = new()
     {
         Name = PickupName,
@@ -100,8 +100,9 @@ public static class Cars
         RearAxleZ = -1.6f,
         SuspensionDistance = 0.3f,
         Drive = CarDrive.All,
-        MotorTorque = 450f,
-        BoostTorque = 1800f,
+        PowerFromKmh = 45f,
+        MotorTorque = 1350f,
+        BoostTorque = 860f,
         BrakeTorque = 2600f,
         CenterOfMassHeight = 0.42f,
         Body = Taper(0.95f, 0.95f, 0.5f, 1.12f, -2.6f, 2.55f, -2.6f, 2.45f),
@@ -121,7 +122,10 @@ public static class Cars
         ],
     };
 
-    /// <summary>Long-nosed, heavy and striped, rear-wheel drive with the most torque and the biggest boost.</summary>
+    /// <summary>
+    /// Long-nosed, the heaviest and striped, rear-wheel drive with the most torque, grippy tyres to carry it and the
+    /// biggest boost.
+    /// </summary>
     public static CarDesign Muscle { get; } = new()
     {
         Name = MuscleName,
@@ -129,7 +133,7 @@ public static class Cars
         Trim = new Color(0.07f, 0.07f, 0.08f),
         Stripe = new Color(0.95f, 0.95f, 0.95f),
         Rim = new Color(0.8f, 0.81f, 0.84f),
-        Mass = 1750f,
+        Mass = 2200f,
         WheelRadius = 0.36f,
         WheelWidth = 0.28f,
         TrackHalf = 0.8f,
@@ -137,8 +141,11 @@ public static class Cars
         RearAxleZ = -1.4f,
         DampingRatio = 0.5f,
         Drive = CarDrive.Rear,
-        MotorTorque = 1000f,
-        BoostTorque = 1600f,
+        PowerFromKmh = 45f,
+        Grip = 3.2f,
+        SpinningGrip = 0.375f,
+        MotorTorque = 5000f,
+        BoostTorque = 3000f,
         BrakeTorque = 2400f,
         CenterOfMassHeight = 0.3f,
         Body = Taper(0.93f, 0.93f, 0.26f, 0.86f, -2.35f, 2.45f, -2.35f, 2.38f),

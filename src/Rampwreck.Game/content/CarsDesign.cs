@@ -94,16 +94,27 @@ public sealed record CarDesign
     public float DampingRatio { get; init; } = 0.45f;
 
     /// <summary>
-    /// Tyre grip: the forward curve's extremum value (times the load). Above 1 so that an upgraded engine still
-    /// turns its torque into speed rather than wheelspin.
+    /// Tyre grip at the peak of the forward curve (times the load). Traction control holds a driven tyre at that peak,
+    /// so the torque of an upgraded engine goes into speed rather than wheelspin: at 1.5 the driven wheels of three
+    /// cars spun from engine level 20 on, and their launch speed stayed near 200 km/h whatever the level.
     /// </summary>
-    public float Grip { get; init; } = 1.5f;
+    public float Grip { get; init; } = 2.4f;
 
-    /// <summary>Share of the grip a spinning or locked tyre keeps.</summary>
-    public float SpinningGrip { get; init; } = 0.8f;
+    /// <summary>
+    /// Share of the peak grip a sliding tyre keeps (a locked wheel, a tyre spun past its peak). The default slides at
+    /// 1.2 times the load, as the tyres did before the peak was raised, so wrecks slide as far as they did.
+    /// </summary>
+    public float SpinningGrip { get; init; } = 0.5f;
 
-    /// <summary>Road speed at which the engine stops pushing (its rev limit), km/h.</summary>
-    public float RevLimitKmh { get; init; } = 320f;
+    /// <summary>Road speed at which the engine stops pushing, km/h: only a cap for a wheel spun up in the air.</summary>
+    public float RevLimitKmh { get; init; } = 480f;
+
+    /// <summary>
+    /// Road speed, km/h, from which the engine's power rather than its torque is the limit: the push then falls as
+    /// this speed over the road speed, like an engine without gears. The power grows with the engine level as the
+    /// torque does, so every level adds speed at the top end too, where a bare torque limit would only spin the wheels.
+    /// </summary>
+    public float PowerFromKmh { get; init; } = 55f;
 
     public required CarDrive Drive { get; init; }
 

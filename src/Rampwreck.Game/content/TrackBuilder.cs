@@ -263,46 +263,16 @@ internal sealed class TrackBuilder
     {
         var ramp = Scenery.Group("Ramp", Environment);
         var foot = new Vector3(0f, 0f, Layout.RunwayLength);
-        var (points, angles, lip) = Layout.RampArc();
+        var (points, _, lip) = Layout.RampArc();
         float w = Layout.RampWidth;
-        const float thickness = 1f, overlap = 0.05f;
-        for (int i = 0; i < angles.Length; i++)
-        {
-            var a = foot + points[i];
-            var b = foot + points[i + 1];
-            var along = Vector3.Normalize(b - a);
-            var normal = new Vector3(0f, along.Z, -along.Y);
-            var mid = (a + b) * 0.5f - normal * (thickness * 0.5f);
-            // Tilting the front up is a negative pitch; neighbours overlap a little under the surface.
-            var rotation = Rotation.Euler(-angles[i] * 180f / MathF.PI, 0f, 0f);
-            Scenery.StaticBox(ramp, $"Ramp Section {i}", mid, new Vector3(w, thickness, Vector3.Distance(a, b) + 2f * overlap), rotation, road);
-        }
-        // A solid block under the lip, so nothing can slip under the end of the ramp.
-        // Its top stays under the surface where it starts, or the car would meet its edge halfway up the ramp.
-        float lipY = lip.Y, lipZ = foot.Z + lip.Z;
-        const float blockLength = 5f;
-        float block = MathF.Max(0.2f, SurfaceHeight(points, lip.Z - blockLength) - 0.25f);
-        Scenery.StaticBox(ramp, "Ramp Block", new Vector3(0f, block * 0.5f, lipZ - blockLength * 0.5f), new Vector3(w, block, blockLength),
-            Quaternion.Identity, road);
-
+        RampBuilder.Sections(ramp, foot, points, w, road);
         DrawRamp(ramp, foot, points, w);
 
+        float lipY = lip.Y, lipZ = foot.Z + lip.Z;
         var trigger = Scenery.Trigger(ramp, LaunchTriggerName, new Vector3(0f, lipY, lipZ + 1f), new Vector3(w + 6f, 9f, 1.2f),
             new Vector3(0f, 3f, 0f));
         trigger.Object.AddComponent<Q_Launcher>();
         return trigger;
-    }
-
-    /// <summary>Height of the ramp's surface at a distance along Z from its foot.</summary>
-    static float SurfaceHeight(Vector3[] points, float z)
-    {
-        for (int i = 1; i < points.Length; i++)
-        {
-            if (points[i].Z < z) continue;
-            float t = (z - points[i - 1].Z) / MathF.Max(1e-4f, points[i].Z - points[i - 1].Z);
-            return float.Lerp(points[i - 1].Y, points[i].Y, Math.Clamp(t, 0f, 1f));
-        }
-        return points[^1].Y;
     }
 
     static void DrawRamp(SceneObject ramp, Vector3 foot, Vector3[] points, float w)

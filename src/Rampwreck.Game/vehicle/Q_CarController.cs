@@ -151,6 +151,7 @@ public sealed partial class Q_CarController : Behaviour
         rigid = GetComponent<RigidBody>();
         if (COM == null) throw new InvalidOperationException($"Car '{Object.Name}' has no COM marker; its centre of mass cannot be set.");
         rigid!.CenterOfMass = Transform.InverseTransformPoint(COM.Transform.Position);
+        startHeight = Transform.Position.Y;
         CheckLayers();
         CheckWheelColliders();
         CreateAudioSources();
@@ -184,10 +185,29 @@ public sealed partial class Q_CarController : Behaviour
 
     protected override void OnPhysicsStep()
     {
+        if (!leftWorld && Transform.Position.Y < startHeight - FallenOffDepth) LeaveWorld();
         speed = rigid!.Velocity.Length() * 3.6f;
         Torques();
         Skidmarks();
         Stability();
+    }
+
+    /// <summary>How far below its starting height a car has fallen off the edge of the world.</summary>
+    const float FallenOffDepth = 50f;
+
+    [RuntimeOnly] float startHeight;
+    [RuntimeOnly] bool leftWorld;
+
+    /// <summary>
+    /// A car that flies past the end of the field falls for ever, and its run would never end (the game waits for a
+    /// crashed car at rest). It stops where it is, counted as a wreck, and the run ends with the distance it reached.
+    /// </summary>
+    void LeaveWorld()
+    {
+        leftWorld = true;
+        isCrashed = true;
+        rigid!.IsKinematic = true;
+        Log.Info($"{Object.Name} fell off the edge of the world and stops there.");
     }
 
     // ---- contacts -------------------------------------------------------------------------------------

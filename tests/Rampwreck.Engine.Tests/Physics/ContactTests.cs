@@ -60,6 +60,43 @@ public sealed class ContactTests
         Assert.True(Vector3.Dot(rootLog.Collisions[0].GetContact(0).Normal, Vector3.UnitY) > 0.99f);
     }
 
+    [Fact]
+    public void A_body_meeting_one_box_with_two_colliders_in_one_step_gets_one_report_with_the_contacts_of_both()
+    {
+        // A chassis of a narrow low box and a wide upper one, as a car's body is built, flying flat into a wall: both
+        // boxes reach the wall in the same step. That is one impact, not two crash sounds and two dents.
+        using var host = NewHost();
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vector3(0f, 1f, 0f);
+        var lower = car.AddComponent<BoxCollider>();
+        lower.Size = new Vector3(1.4f, 1f, 4f);
+        var upper = car.AddComponent<BoxCollider>();
+        upper.Size = new Vector3(2f, 0.5f, 4f);
+        upper.Center = new Vector3(0f, 0.25f, 0f);
+        var body = car.AddComponent<RigidBody>();
+        body.Mass = 1500f;
+        body.UseGravity = false;
+        var carLog = car.AddComponent<ContactLog>();
+        var wall = Box("Wall", new Vector3(0f, 1f, 6f), new Vector3(3f, 2f, 0.5f), 50f, gravity: false);
+        var wallLog = wall.Object.AddComponent<ContactLog>();
+        body.Velocity = new Vector3(0f, 0f, 10f);
+
+        host.RunUntil(() => carLog.Collisions.Count > 0, 100, Step);
+        host.Steps(5);
+
+        var seen = Assert.Single(carLog.Collisions);
+        Assert.Same(wall.Object, seen.Object);
+        Assert.Contains(seen.Contacts, c => c.ThisCollider == lower);
+        Assert.Contains(seen.Contacts, c => c.ThisCollider == upper);
+        Assert.All(seen.Contacts, c => Assert.True(Vector3.Dot(c.Normal, -Vector3.UnitZ) > 0.99f, $"normal {c.Normal}"));
+        Assert.InRange(seen.RelativeVelocity.Z, -10.5f, -9.5f);
+        var other = Assert.Single(wallLog.Collisions);
+        Assert.Equal(seen.ContactCount, other.ContactCount);
+        Assert.Contains(other.Contacts, c => c.OtherCollider == lower);
+        Assert.Contains(other.Contacts, c => c.OtherCollider == upper);
+        Assert.InRange(other.RelativeVelocity.Z, 9.5f, 10.5f);
+    }
+
     /// <summary>A 4 x 2 x 4 trigger box at the origin with a log of what it is told.</summary>
     static (BoxCollider Trigger, ContactLog Log) TriggerZone()
     {

@@ -120,4 +120,42 @@ public sealed class JointTests
         var offset = hood.Transform.Position - car.Transform.Position;
         Assert.True(Vector3.Distance(new Vector3(0f, 0.55f, 1f), offset) < 0.02f, $"offset {offset}");
     }
+
+    [Fact]
+    public void A_part_torn_off_inside_its_body_passes_through_it_until_they_are_apart()
+    {
+        // A 10 kg panel held inside the outline of a 1500 kg hull, as a bonnet pressed into its car by a crash.
+        using var host = NewHost();
+        var hull = Box("Hull", new Vector3(0f, 5f, 0f), new Vector3(2f, 1f, 4f), 1500f, gravity: false);
+        var panel = Box("Panel", new Vector3(0f, 5.3f, 1f), new Vector3(1.5f, 0.1f, 1f), 10f, gravity: false);
+        var panelLog = panel.Object.AddComponent<ContactLog>();
+        var joint = panel.Object.AddComponent<ConfigurableJoint>();
+        LockAll(joint);
+        joint.ConnectedBody = hull;
+        joint.BreakForce = 50f;
+        joint.BreakTorque = 50f;
+        host.Steps(5);
+        Assert.True(joint.Exists());
+
+        // A gentle push breaks it; freed, the panel overlaps the hull by a quarter of a metre and drifts out forwards.
+        panel.AddForce(new Vector3(0f, 0f, 500f));
+        host.Steps(1);
+        Assert.False(joint.Exists());
+        panel.Velocity = new Vector3(0f, 0f, 1f);
+        float fastest = 0f;
+        host.RunUntil(() =>
+        {
+            fastest = MathF.Max(fastest, panel.Velocity.Length());
+            return panel.Transform.Position.Z > 3.6f;
+        }, 400, Step);
+        Assert.True(panel.Transform.Position.Z > 3.6f, "the panel drifted out of the hull");
+        Assert.True(fastest < 2f, $"the panel was shot out at {fastest} m/s");
+        Assert.Empty(panelLog.Collisions);
+
+        // Apart, the two collide again.
+        host.Steps(5);
+        panel.Velocity = new Vector3(0f, 0f, -2f);
+        host.RunUntil(() => panelLog.Collisions.Count > 0, 200, Step);
+        Assert.Same(hull.Object, Assert.Single(panelLog.Collisions).Object);
+    }
 }

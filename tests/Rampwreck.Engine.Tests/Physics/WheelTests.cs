@@ -194,4 +194,92 @@ public sealed class WheelTests
 
         Assert.InRange(w.Rpm, 0.75f * limit, limit);
     }
+
+    [Fact]
+    public void Traction_control_holds_a_huge_torque_at_the_tyre_peak_and_pulls_harder_than_wheelspin()
+    {
+        float Pull(bool tractionControl, out float slip)
+        {
+            using var host = NewHost();
+            var (car, wheels) = BuildCar();
+            foreach (var w in wheels) w.TractionControl = tractionControl;
+            host.Steps(50);
+            Drive(wheels, 6000f, 0f);
+            host.Steps(100);
+            slip = wheels.Average(w => w.GetGroundHit(out var hit) ? hit.ForwardSlip : float.NaN);
+            return car.Velocity.Z / 2f;
+        }
+
+        float spun = Pull(false, out float spinningSlip);
+        float held = Pull(true, out float heldSlip);
+
+        // The default curve peaks at slip 0.4 (grip 1) and slides at 0.5: held at the peak, the car pulls near 1 g.
+        Assert.True(spinningSlip > 0.9f, $"without it the wheels spin: slip {spinningSlip}");
+        Assert.InRange(heldSlip, 0.3f, 0.45f);
+        Assert.InRange(held, 0.85f * 9.81f, 9.81f);
+        Assert.True(held > 1.3f * spun, $"held at the peak {held} m/s², spinning {spun} m/s²");
+    }
+
+    [Fact]
+    public void Above_the_power_limit_the_motor_pushes_with_its_power_not_its_torque()
+    {
+        // A driven wheel in the air: below the limit the spin grows linearly, above it the square of the spin does,
+        // as the torque falls as limit / rpm.
+        using var host = NewHost();
+        var car = Box("Floating", new Vector3(0f, 10f, 0f), Vector3.One, 100f, gravity: false);
+        var w = new SceneObject("Wheel", car.Object).AddComponent<PhysicsWheel>();
+        w.MotorTorque = 50f;
+        w.PowerLimitRpm = 100f;
+        host.Steps(150);
+
+        float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
+        float baseSpin = 100f * MathF.Tau / 60f;
+        float toBase = baseSpin * inertia / 50f;
+        float expected = MathF.Sqrt(baseSpin * baseSpin + 2f * 50f * baseSpin / inertia * (3f - toBase));
+        Assert.InRange(w.AngularVelocity, expected * 0.97f, expected * 1.03f);
+        Assert.True(w.AngularVelocity < 0.7f * 50f / inertia * 3f, "well below the spin of a motor without the limit");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(350000f)]
+    public void A_bump_stop_holds_a_heavily_loaded_car_near_the_end_of_its_travel(float bumpStiffness)
+    {
+        using var host = NewHost();
+        var (car, wheels) = BuildCar();
+        foreach (var w in wheels) w.BumpStiffness = bumpStiffness;
+        host.Steps(50);
+        // Five more g pressing down, as in the bend of a ramp at launch speed.
+        for (int i = 0; i < 50; i++)
+        {
+            car.AddForce(new Vector3(0f, -5f * 9.81f * CarMass, 0f));
+            host.Steps(1);
+        }
+
+        float travel = wheels[0].SuspensionDistance;
+        float worst = wheels.Max(w => w.Compression);
+        if (bumpStiffness == 0f) Assert.True(worst > travel + 0.1f, $"without a stop the spring goes on: {worst} m");
+        else Assert.InRange(worst, travel, travel + 0.05f);
+    }
+
+    [Fact]
+    public void A_tyre_on_a_loose_plank_drags_it_at_most_to_the_tyre_speed()
+    {
+        // The car's full brake and load on a 2 kg plank under one front wheel: the plank is dragged along, not shot off.
+        using var host = NewHost();
+        var (car, wheels) = BuildCar();
+        var plank = Box("Plank", new Vector3(-0.8f, 0.025f, 3.5f), new Vector3(0.6f, 0.05f, 1.2f), 2f);
+        host.Steps(20);
+        car.Velocity = new Vector3(0f, 0f, 15f);
+        Drive(wheels, 0f, 3000f);
+        float fastest = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Steps(1);
+            fastest = MathF.Max(fastest, plank.Velocity.Length());
+        }
+
+        Assert.True(fastest > 1f, "the tyre moved the plank");
+        Assert.True(fastest < 16f, $"the plank reached {fastest} m/s");
+    }
 }

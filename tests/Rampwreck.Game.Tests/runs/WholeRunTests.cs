@@ -38,7 +38,7 @@ public class WholeRunTests
         var report = Assert.Single(pilot.Reports);
         Assert.False(report.TimedOut);
         Assert.Equal(name, report.Vehicle);
-        Assert.InRange(report.LaunchSpeed, 60f, 200f);
+        Assert.InRange(report.LaunchSpeed, 75f, 170f);
         Assert.InRange(report.Distance, 30f, report.MaxDistance);
         Assert.False(report.Completed, "the finish line must need upgrades");
         Assert.InRange(report.GameSeconds, 10f, 35f);

@@ -174,6 +174,29 @@ public sealed class CarControllerTests : IDisposable
         Assert.Equal(36f, car.speed, 3);
     }
 
+    [Fact]
+    public void A_car_that_falls_off_the_world_stops_as_a_wreck_so_that_its_run_can_end()
+    {
+        var (host, log, _) = Scene();
+        using var _h = host;
+        var car = Car(new Vector3(0f, 1f, 0f), c => c.isControllable = false);
+        host.RunFrame(Dt);
+        // Past the end of the field: falling, 49 m under where it was made, then on down.
+        car.Transform.Position = new Vector3(0f, -48f, 30f);
+        car.rigid!.Velocity = new Vector3(0f, -30f, 20f);
+        host.RunFrame(Dt);
+        Assert.False(car.isCrashed, "49 m down it is still in the world");
+        Assert.InRange(car.speed, 120f, 140f);
+
+        host.RunFrames(5, Dt);
+        Assert.True(car.isCrashed);
+        Assert.Equal(0f, car.speed);
+        var rest = car.Transform.Position;
+        host.RunFrames(20, Dt);
+        Assert.Equal(rest, car.Transform.Position);
+        Assert.Single(log.Infos, l => l.Contains("fell off the edge of the world", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
