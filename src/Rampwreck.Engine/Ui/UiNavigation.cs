@@ -127,6 +127,7 @@ public static class UiNavigation
     {
         ArgumentNullException.ThrowIfNull(button);
         SyncHost();
+        top = TopPanel();
         focused = button;
         wantFirst = false;
         visible = true;
