@@ -192,8 +192,11 @@ public static class UiNavigation
     {
         if (wantFirst)
         {
-            foreach (var b in panel.FirstButtons)
+            // By index: this runs every frame while the first button cannot be pressed yet, and must not allocate.
+            var firsts = panel.FirstButtons;
+            for (int i = 0; i < firsts.Count; i++)
             {
+                var b = firsts[i];
                 if (b == null || !IsCandidate(b)) continue;
                 SetFocus(b);
                 wantFirst = false;

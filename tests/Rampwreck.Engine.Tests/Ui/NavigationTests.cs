@@ -279,4 +279,30 @@ public class NavigationTests
             Assert.True(o.Position.X + o.Size.X > b.X + b.Width && o.Position.Y + o.Size.Y > b.Y + b.Height);
         }
     }
+
+    [Fact]
+    public void A_shown_focus_allocates_nothing_per_frame_even_while_its_first_button_is_covered()
+    {
+        using var kit = new UiTestKit();
+        kit.Load(c =>
+        {
+            var focus = Grid(kit, c);
+            // The first button stays covered, so the panel keeps looking for it every frame.
+            UiTestKit.Element(focus.Object, "Sheet", new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(260, 160)).AddComponent<Image>();
+        });
+        Tap(kit, Key.Right);
+        Assert.Equal("A", FocusedName);
+        var into = new List<UiDrawCommand>();
+        var measurer = new EstimatedTextMeasurer();
+        UiNavigation.Process();
+        UiFrame.Build(into, 1920, 1080, measurer);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            UiNavigation.Process();
+            UiFrame.Build(into, 1920, 1080, measurer);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Contains(into, c => c.Kind == UiDrawKind.Outline);
+    }
 }
