@@ -21,6 +21,7 @@ public sealed class DesktopSession : IDisposable
     readonly SceneRenderer scene;
     readonly TextureCache uiTextures = new();
     readonly UiRenderer ui;
+    readonly ScreenshotToast toast = new();
     readonly BuiltInCaptureTrap trap;
     readonly IAudioDevice audio;
     bool first = true;
@@ -36,6 +37,7 @@ public sealed class DesktopSession : IDisposable
         audio = mute ? new SilentAudioDevice() : new RaylibAudioDevice();
         AudioSystem.Device = audio;
         GameInput.Source = new RaylibInputSource();
+        MouseButtonEvents.Install();
         Application.IsHeadless = false;
         if (!mute && !audio.IsAudible) Log.Info("No audio device; the game runs silent.");
     }
@@ -88,7 +90,10 @@ public sealed class DesktopSession : IDisposable
         if (Window.Width != size.Value.Width || Window.Height != size.Value.Height) SetWindowSize(size.Value.Width, size.Value.Height);
     }
 
-    /// <summary>Draws the frame, saves it when asked (and on F12), and shows it.</summary>
+    /// <summary>
+    /// Draws the frame, saves it when asked (and on F12), and shows it. The F12 picture is taken before its note is
+    /// drawn; the one asked for here is the frame as the window shows it, note included.
+    /// </summary>
     public void Render(string? screenshotPath = null)
     {
         BeginDrawing();
@@ -96,7 +101,12 @@ public sealed class DesktopSession : IDisposable
         ui.DrawFrame(Window.Width, Window.Height);
         if (Display.ShowFrameRate) DrawFPS(12, Window.Height - 30);
         bool f12 = GameInput.GetKeyDown(Key.F12);
-        if (f12) Screenshot.Save(Screenshot.NextPathInDataFolder());
+        if (f12)
+        {
+            string path = Screenshot.NextPathInDataFolder();
+            toast.Show(Path.GetFileName(path), Screenshot.Save(path), GetTime());
+        }
+        ui.DrawOver(toast.Build(Window.Width, Window.Height, GetTime(), Fonts));
         if (screenshotPath != null) Screenshot.Save(screenshotPath);
         trap.EndDrawing();
         if (f12) trap.Sweep();
@@ -105,6 +115,7 @@ public sealed class DesktopSession : IDisposable
     public void Dispose()
     {
         GameInput.Source = null;
+        MouseButtonEvents.Forget();
         AudioSystem.Device = null!;
         audio.Dispose();
         scene.Dispose();

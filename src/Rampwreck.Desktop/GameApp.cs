@@ -16,7 +16,16 @@ public static class GameApp
     public static int Run(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.DataDir != null) DataFolder.Current = DataFolder.Resolve(options.DataDir);
+        if (options.DataDir != null)
+        {
+            // Asked for by name: a folder that cannot hold the save is an error, not a game that silently saves nothing.
+            if (!DataFolder.TryPrepare(options.DataDir, out string? problem))
+            {
+                Console.Error.WriteLine($"Rampwreck: --data-dir {problem}; saves, logs and screenshots need a folder that can be written to.");
+                return 2;
+            }
+            DataFolder.Current = DataFolder.Resolve(options.DataDir);
+        }
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Rampwreck.Engine.Ads;
 
@@ -25,30 +26,103 @@ public sealed record LaunchOptions
     /// <summary>How the simulated advertising package fills; a player expects ads to be there, so always.</summary>
     public AdFill Ads { get; init; } = AdFill.Always;
 
+    /// <summary>
+    /// Parses the command line and runs the action with the options; a command line that cannot be parsed gets one
+    /// plain line on the error writer (standard error unless given) naming the option and what it takes, and exit
+    /// code 2.
+    /// </summary>
+    public static int Run(string[] args, Func<LaunchOptions, int> run, TextWriter? error = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var parse = BuildCommand(run).Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            (error ?? Console.Error).WriteLine(ErrorLine(parse));
+            return 2;
+        }
+        return parse.Invoke();
+    }
+
+    /// <summary>The one line for the first thing wrong on a command line that did not parse.</summary>
+    internal static string ErrorLine(ParseResult parse)
+    {
+        var first = parse.Errors[0];
+        for (var r = first.SymbolResult; r != null; r = r.Parent)
+        {
+            if (r is not OptionResult option) continue;
+            string name = option.Option.Name;
+            string takes = Takes(option.Option.ValueType);
+            if (option.Tokens.Count == 0) return $"Rampwreck: {name} needs a value: {takes}.";
+            return $"Rampwreck: {name} takes {takes} (got '{option.Tokens[0].Value}').";
+        }
+        if (parse.UnmatchedTokens.Count > 0)
+            return $"Rampwreck: '{parse.UnmatchedTokens[0]}' is not an option; --help lists them.";
+        return $"Rampwreck: {first.Message}";
+    }
+
+    static string Takes(Type valueType)
+    {
+        var t = Nullable.GetUnderlyingType(valueType) ?? valueType;
+        if (t == typeof(int)) return "a whole number";
+        if (t.IsEnum)
+        {
+            var names = Enum.GetNames(t).Select(n => n.ToLowerInvariant()).ToArray();
+            return names.Length == 1 ? names[0] : $"{string.Join(", ", names[..^1])} or {names[^1]}";
+        }
+        if (t == typeof(bool)) return "no value";
+        return "a value";
+    }
+
     /// <summary>The root command; the action receives the parsed options and returns the exit code.</summary>
     public static RootCommand BuildCommand(Func<LaunchOptions, int> run)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, logs and screenshots (default: RAMPWRECK_DATA_DIR, else the per-user data folder)", HelpName = "DIR" };
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
-        var seed = new Option<int?>("--seed") { Description = "Seed the random generator and use reproducible physics", HelpName = "N" };
-        var headless = new Option<bool>("--headless") { Description = "No window: run the simulation only, as fast as it goes" };
-        var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default when a display is available)" };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open borderless full screen" };
-        var size = new Option<string?>("--size") { Description = "Window size, for example 1280x720", HelpName = "WxH" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG before quitting", HelpName = "PATH" };
-        var mute = new Option<bool>("--mute") { Description = "No sound" };
-        var level = new Option<int?>("--level") { Description = "Start at this build index, skipping the boot scene", HelpName = "N" };
-        var autopilot = new Option<bool>("--autopilot") { Description = "Press play and hold the throttle, run after run" };
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for saves, logs and screenshots; made if missing, and it must be writable [default: RAMPWRECK_DATA_DIR, else the per-user data folder]",
+            HelpName = "DIR",
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Quit after N frames [default: windowed, until the window closes; headless, 10, or as many as the autopilot's runs take]",
+            HelpName = "N",
+        };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed the random generator and use reproducible physics [default: seeded from the clock, multi-threaded physics]",
+            HelpName = "N",
+        };
+        var headless = new Option<bool>("--headless") { Description = "No window: run the simulation only, as fast as it goes [default: off]" };
+        var windowed = new Option<bool>("--windowed")
+        {
+            Description = "Open in a window; fail when there is no display [default: a window when a display is available, else headless]",
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open borderless full screen [default: off]" };
+        var size = new Option<string?>("--size") { Description = "Window size, for example 1280x720 [default: 1280x720]", HelpName = "WxH" };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save the last frame to this PNG before quitting; needs a window [default: none]",
+            HelpName = "PATH",
+        };
+        var mute = new Option<bool>("--mute") { Description = "No sound [default: off]" };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Start at this build index, skipping the boot scene [default: the boot scene, which opens the main menu]",
+            HelpName = "N",
+        };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Press play and hold the throttle, run after run [default: off]" };
         var autopilotUpgrades = new Option<bool>("--autopilot-upgrades")
         {
-            Description = "With --autopilot: between runs, take the video offer and buy the cheapest upgrades the cash allows",
+            Description = "With --autopilot (implied): between runs, take the video offer and buy the cheapest upgrades the cash allows [default: off]",
         };
-        var runs = new Option<int?>("--runs") { Description = "Quit after K finished runs", HelpName = "K" };
+        var runs = new Option<int?>("--runs")
+        {
+            Description = "With --autopilot: quit after K finished runs; 0 plays on and on [default: 0]",
+            HelpName = "K",
+        };
         var ads = new Option<AdFill>("--ads")
         {
-            Description = "How the simulated ad package fills: always, never, or flaky (some requests fail, some videos close early)",
+            Description = "How the simulated ad package fills: always, never, or flaky (some requests fail, some videos close early) [default: always]",
             HelpName = "always|never|flaky",
-            DefaultValueFactory = _ => AdFill.Always,
         };
         // Not for players: the renderer's showcase scene, for window tests and screenshots.
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's showcase scene", Hidden = true };
@@ -88,14 +162,27 @@ public sealed record LaunchOptions
                 TestScene = parse.GetValue(testScene),
                 Ads = parse.GetValue(ads),
             };
-            if (options.Frames is < 0 || options.Runs is < 0 || options.Level is < 0)
+            if (Refusal(options) is string refused)
             {
-                Console.Error.WriteLine("Rampwreck: --frames, --runs and --level take numbers of 0 or more.");
+                Console.Error.WriteLine(refused);
                 return 2;
             }
             return run(options);
         });
         return root;
+    }
+
+    /// <summary>Why options that parsed still cannot be used together, or null when they can.</summary>
+    internal static string? Refusal(LaunchOptions options)
+    {
+        if (options.Frames is < 0 || options.Runs is < 0 || options.Level is < 0)
+            return "Rampwreck: --frames, --runs and --level take numbers of 0 or more.";
+        // Without this the empty folder would silently mean the default one.
+        if (options.DataDir != null && string.IsNullOrWhiteSpace(options.DataDir))
+            return "Rampwreck: --data-dir needs a folder; it was given an empty one.";
+        if (options.Headless && options.Screenshot != null)
+            return "Rampwreck: --screenshot needs a window; it cannot be used with --headless.";
+        return null;
     }
 
     public static bool TryParseSize(string text, out (int Width, int Height) size)

@@ -139,7 +139,7 @@ public sealed class AdOverlayWindowTests
         }
     }
 
-    static void Keep(string png)
+    internal static void Keep(string png)
     {
         string? keep = Environment.GetEnvironmentVariable(KeepVariable);
         if (string.IsNullOrEmpty(keep)) return;

@@ -36,6 +36,85 @@ public class LaunchTests
         Assert.DoesNotContain("no display", run.StdErr, StringComparison.Ordinal);
     }
 
+    // {file} is an existing file, {readonly} a folder its owner cannot write to.
+    public static TheoryData<string[], string> Refusals()
+    {
+        var data = new TheoryData<string[], string>
+        {
+            { ["--frames", "abc"], "--frames takes a whole number (got 'abc')" },
+            { ["--seed", "99999999999"], "--seed takes a whole number (got '99999999999')" },
+            { ["--frames"], "--frames needs a value: a whole number" },
+            { ["--ads", "sometimes"], "--ads takes always, never or flaky (got 'sometimes')" },
+            { ["--fram", "3"], "'--fram' is not an option; --help lists them" },
+            { ["--runs", "-1"], "--frames, --runs and --level take numbers of 0 or more" },
+            { ["--data-dir", ""], "--data-dir needs a folder; it was given an empty one" },
+            { ["--data-dir", "{file}"], "is a file, not a folder" },
+            { ["--data-dir", "{file}/saves"], "cannot be made: '{file}' is a file" },
+            { ["--headless", "--screenshot", "shot.png"], "--screenshot needs a window; it cannot be used with --headless" },
+        };
+        // Root writes anywhere (CI runs as root): the permission case only where permissions apply.
+        if (!OperatingSystem.IsWindows() && Environment.UserName != "root")
+            data.Add(["--data-dir", "{readonly}"], "cannot be written to");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_command_line_that_cannot_be_used_is_refused_in_one_line_with_exit_code_2(string[] args, string message)
+    {
+        using var tmp = new TempFolder();
+        string file = tmp.File("not-a-folder");
+        File.WriteAllText(file, "");
+        string readOnly = tmp.File("read-only");
+        Directory.CreateDirectory(readOnly);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        string Fill(string a) => a.Replace("{file}", file, StringComparison.Ordinal).Replace("{readonly}", readOnly, StringComparison.Ordinal);
+        // Headless, so that only the refusal can stop the game.
+        string[] full = [.. args.Select(Fill), .. args.Contains("--headless") ? Array.Empty<string>() : ["--headless"], "--frames", "1"];
+        if (args is ["--frames"]) full = ["--headless", "--frames"];
+
+        var run = GameProcess.Run(full, NoDisplay);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Rampwreck: ", line, StringComparison.Ordinal);
+        Assert.Contains(Fill(message), line, StringComparison.Ordinal);
+        Assert.Equal("", run.StdOut);
+        // Nothing was saved anywhere: the file is still the empty file it was.
+        Assert.Equal(0, new FileInfo(file).Length);
+        Assert.False(File.Exists(Path.Combine(readOnly, "prefs.db")));
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_its_default()
+    {
+        var output = new StringWriter();
+        var root = LaunchOptions.BuildCommand(_ => 0);
+        int exit = root.Parse(["--help"]).Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
+        Assert.Equal(0, exit);
+        var lines = output.ToString().Split('\n');
+        foreach (var option in root.Options.Where(o => !o.Hidden && o.Name is not ("--help" or "--version")))
+        {
+            var line = Assert.Single(lines, l => l.TrimStart().StartsWith(option.Name + " ", StringComparison.Ordinal));
+            Assert.Contains("[default: ", line, StringComparison.Ordinal);
+        }
+        Assert.Contains("0 plays on and on [default: 0]", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Runs_0_is_taken_as_play_on_and_on_rather_than_refused()
+    {
+        LaunchOptions? seen = null;
+        int exit = LaunchOptions.Run(["--autopilot", "--runs", "0"], o =>
+        {
+            seen = o;
+            return 0;
+        });
+        Assert.Equal(0, exit);
+        Assert.Equal(0, seen!.Runs);
+        Assert.True(seen.Autopilot);
+    }
+
     [WindowFact]
     public void The_play_command_with_frames_and_screenshot_writes_the_last_frame()
     {

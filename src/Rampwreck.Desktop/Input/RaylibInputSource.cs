@@ -4,10 +4,25 @@ using static Raylib_cs.Raylib;
 
 namespace Rampwreck.Desktop.Input;
 
-/// <summary>The window's keyboard, mouse, touch and first gamepad.</summary>
+/// <summary>
+/// The window's keyboard, mouse, touch and first gamepad. raylib keeps only the state at the end of each frame's
+/// events, so a key or click pressed and released between two frames would never be seen down: keys come from raylib's
+/// queue of presses as well, and the mouse's primary button from its press and release events
+/// (<see cref="MouseButtonEvents"/>), each held for at least one frame.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     static readonly (Key Key, KeyboardKey Rl)[] Map = BuildMap();
+    static readonly Key[] FromRaylib = BuildReverseMap();
+    static readonly (PadButton Button, GamepadButton Rl)[] PadMap =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+    ];
+
     bool leftTriggerLive, rightTriggerLive;
     bool wasFocused = true;
 
@@ -15,15 +30,21 @@ public sealed class RaylibInputSource : IInputSource
     {
         foreach (var (key, rl) in Map)
             if (IsKeyDown(rl)) state.Set(key, true);
+        // Pressed since the last frame, held or not by now.
+        for (int rl = GetKeyPressed(); rl != 0; rl = GetKeyPressed())
+            if (rl > 0 && rl < FromRaylib.Length) state.Set(FromRaylib[rl], true);
 
         int touches = GetTouchPointCount();
         state.Pointer = touches > 0 ? GetTouchPosition(0) : GetMousePosition();
-        state.PointerPressed = touches > 0 || IsMouseButtonDown(MouseButton.Left);
+        state.PointerPressed = MouseButtonEvents.PollPrimary(touches > 0 || IsMouseButtonDown(MouseButton.Left));
 
         if (IsGamepadAvailable(0))
         {
             state.LeftTrigger = Trigger(GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref leftTriggerLive);
             state.RightTrigger = Trigger(GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref rightTriggerLive);
+            foreach (var (button, rl) in PadMap)
+                if (IsGamepadButtonDown(0, rl)) state.Set(button, true);
+            // Start pauses, as Escape does.
             if (IsGamepadButtonDown(0, GamepadButton.MiddleRight)) state.Set(Key.Escape, true);
         }
 
@@ -41,6 +62,14 @@ public sealed class RaylibInputSource : IInputSource
     {
         if (raw < -0.9f) live = true;
         return live ? Math.Clamp((raw + 1f) * 0.5f, 0f, 1f) : 0f;
+    }
+
+    static Key[] BuildReverseMap()
+    {
+        var map = new Key[512];
+        foreach (var (key, rl) in Map)
+            if ((int)rl > 0 && (int)rl < map.Length) map[(int)rl] = key;
+        return map;
     }
 
     static (Key, KeyboardKey)[] BuildMap()

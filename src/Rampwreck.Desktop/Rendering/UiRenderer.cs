@@ -33,6 +33,13 @@ internal sealed class UiRenderer
     {
         ArgumentNullException.ThrowIfNull(list);
         LastCount = list.Count;
+        DrawOver(list);
+    }
+
+    /// <summary>Draws commands over whatever is drawn already (the desktop's own notices), uncounted.</summary>
+    public void DrawOver(IReadOnlyList<UiDrawCommand> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
         for (int i = 0; i < list.Count; i++) Draw(list[i]);
         Rlgl.DrawRenderBatchActive();
     }
@@ -61,6 +68,9 @@ internal sealed class UiRenderer
                 else
                     DrawBox(rect, c.CornerRadius, color);
                 break;
+            case UiDrawKind.Outline:
+                DrawFrameLine(rect, c.CornerRadius, c.LineWidth > 0f ? c.LineWidth : 2f, color);
+                break;
             case UiDrawKind.Text:
                 if (!string.IsNullOrEmpty(c.Text)) DrawAligned(c.Text, c.FontSize > 0 ? c.FontSize : 20f, rect, c.Align, color);
                 break;
@@ -75,6 +85,19 @@ internal sealed class UiRenderer
             DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shorter), 8, color);
         else
             DrawRectangleRec(rect, color);
+    }
+
+    // The line runs along the inside of the rectangle, so the rectangle is the outline's outer edge.
+    static void DrawFrameLine(Rectangle rect, float radius, float width, Raylib_cs.Color color)
+    {
+        width = MathF.Min(width, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        var inner = new Rectangle(rect.X + width, rect.Y + width, rect.Width - 2f * width, rect.Height - 2f * width);
+        float shorter = MathF.Min(inner.Width, inner.Height);
+        float innerRadius = MathF.Max(0f, radius - width);
+        if (innerRadius > 0f && shorter > 0f)
+            DrawRectangleRoundedLinesEx(inner, MathF.Min(1f, 2f * innerRadius / shorter), 8, width, color);
+        else
+            DrawRectangleLinesEx(rect, width, color);
     }
 
     void DrawAligned(string text, float size, Rectangle rect, TextAlign align, Raylib_cs.Color color)

@@ -17,7 +17,16 @@ public static class Screenshot
     {
         string full = System.IO.Path.GetFullPath(path);
         string? dir = System.IO.Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
+        try
+        {
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A screenshot folder that cannot be made must not end the game.
+            Log.Error($"Cannot write the screenshot {full}: {ex.Message}");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         Image img = LoadImageFromScreen();
         try

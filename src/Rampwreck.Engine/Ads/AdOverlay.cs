@@ -119,8 +119,11 @@ public sealed class AdOverlay : Component
         var face = close.AddComponent<Image>();
         face.Color = new Color(0.85f, 0.2f, 0.18f, 1f);
         face.CornerRadius = 20f;
-        close.AddComponent<Button>().OnClick.AddListener(AdPackage.Close);
+        var closeButton = close.AddComponent<Button>();
+        closeButton.OnClick.AddListener(AdPackage.Close);
         Label(close, "Ad Close Label", centre, Vector2.Zero, new Vector2(220f, 90f), 44f, Ink).Text = "CLOSE";
+        // Keys and gamepads reach the close button too; Esc does not close an ad (a reward would be lost by a reflex).
+        panel.AddComponent<FocusPanel>().FirstButtons = [closeButton];
     }
 
     static Image Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)

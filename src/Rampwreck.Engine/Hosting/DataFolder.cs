@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Rampwreck.Engine.Hosting;
 
 /// <summary>
@@ -36,6 +38,57 @@ public static class DataFolder
         string baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(baseDir, "rampwreck");
     }
+
+    /// <summary>
+    /// Makes sure a folder can hold the data: it is made when missing, and a file is written in it and removed again.
+    /// False, with the reason in plain words, when the path names a file, cannot be made, or cannot be written to.
+    /// </summary>
+    public static bool TryPrepare(string folder, [NotNullWhen(false)] out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = $"'{folder}' is not a usable path: {Reason(ex)}";
+            return false;
+        }
+        for (string? at = full; at != null; at = Path.GetDirectoryName(at))
+        {
+            if (!File.Exists(at)) continue;
+            problem = at == full ? $"'{full}' is a file, not a folder" : $"'{full}' cannot be made: '{at}' is a file";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"'{full}' cannot be made: {Reason(ex)}";
+            return false;
+        }
+        // Permissions say little (ACLs, read-only mounts, root): writing is the test.
+        string probe = Path.Combine(full, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"'{full}' cannot be written to: {Reason(ex)}";
+            return false;
+        }
+        problem = null;
+        return true;
+    }
+
+    static string Reason(Exception ex) => ex.Message.TrimEnd('.', ' ');
 
     public static string LogsFolder => Path.Combine(Current, "logs");
 

@@ -70,9 +70,10 @@ public sealed class Host : IDisposable
         Time.frameDelta = real * Time.TimeScale;
         Time.FrameCount++;
 
-        // 1. Input and pointer events.
+        // 1. Input, pointer events, then the keyboard's and gamepad's menu moves.
         GameInput.BeginFrame(real);
         PointerRouter.Process();
+        UiNavigation.Process();
 
         // 2. Physics steps.
         PhysicsStepsLastFrame = 0;

@@ -14,6 +14,7 @@ public static class GameInput
     static InputState previous;
     static bool pauseRequested;
     static bool pauseAsked;
+    static bool pauseFromWindow;
     static readonly Dictionary<string, InputAxis> Axes = new(StringComparer.Ordinal);
     static readonly HashSet<string> ReportedUnknown = new(StringComparer.Ordinal);
 
@@ -53,6 +54,14 @@ public static class GameInput
 
     public static bool AnyKey => current.Keys != 0;
 
+    public static bool GetButton(PadButton button) => current.IsDown(button);
+
+    /// <summary>The gamepad button went down this frame.</summary>
+    public static bool GetButtonDown(PadButton button) => current.IsDown(button) && !previous.IsDown(button);
+
+    /// <summary>The pointer moved since the last frame.</summary>
+    public static bool PointerMoved => current.Pointer != previous.Pointer;
+
     /// <summary>Window pixels, from the top left.</summary>
     public static Vector2 PointerPosition => current.Pointer;
 
@@ -71,6 +80,12 @@ public static class GameInput
     /// <summary>Asks for a pause in the next frame (the window losing focus, for instance).</summary>
     public static void RequestPause() => pauseAsked = true;
 
+    /// <summary>
+    /// This frame's Escape went to the menus (it closed a panel), so it asks for no pause; a pause the window asked
+    /// for still stands.
+    /// </summary>
+    internal static void TakeEscape() => pauseRequested = pauseFromWindow;
+
     /// <summary>Forgets the held state and the axes' smoothing.</summary>
     public static void Reset()
     {
@@ -78,6 +93,7 @@ public static class GameInput
         previous = default;
         pauseRequested = false;
         pauseAsked = false;
+        pauseFromWindow = false;
         foreach (var a in Axes.Values) a.Reset();
     }
 
@@ -106,6 +122,7 @@ public static class GameInput
         source?.Poll(ref next);
         current = next;
         foreach (var a in Axes.Values) a.Step(current, unscaledDt);
+        pauseFromWindow = pauseAsked;
         pauseRequested = pauseAsked || GetKeyDown(Key.Escape);
         pauseAsked = false;
     }

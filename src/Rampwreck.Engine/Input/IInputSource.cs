@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Rampwreck.Engine.Input;
 
-/// <summary>What the devices hold at one moment: keys down, the pointer, and the gamepad's triggers.</summary>
+/// <summary>What the devices hold at one moment: keys down, the pointer, and the gamepad's buttons and triggers.</summary>
 public struct InputState
 {
     /// <summary>Keys held, one bit per <see cref="Key"/>.</summary>
@@ -19,6 +19,9 @@ public struct InputState
 
     public float RightTrigger;
 
+    /// <summary>Gamepad buttons held, one bit per <see cref="PadButton"/>.</summary>
+    public uint PadButtons;
+
     public readonly bool IsDown(Key key) => key != Key.None && (Keys & (1UL << (int)key)) != 0;
 
     public void Set(Key key, bool down)
@@ -26,6 +29,14 @@ public struct InputState
         if (key == Key.None) return;
         if (down) Keys |= 1UL << (int)key;
         else Keys &= ~(1UL << (int)key);
+    }
+
+    public readonly bool IsDown(PadButton button) => (PadButtons & (1u << (int)button)) != 0;
+
+    public void Set(PadButton button, bool down)
+    {
+        if (down) PadButtons |= 1u << (int)button;
+        else PadButtons &= ~(1u << (int)button);
     }
 }
 

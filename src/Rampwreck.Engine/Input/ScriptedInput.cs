@@ -3,14 +3,16 @@ using System.Numerics;
 namespace Rampwreck.Engine.Input;
 
 /// <summary>
-/// Input driven by code, for tests and the autopilot: hold and release keys, move and press the pointer. A tap holds
-/// for exactly one frame, so that it is seen as down and then up.
+/// Input driven by code, for tests and the autopilot: hold and release keys and gamepad buttons, move and press the
+/// pointer. A tap holds for exactly one frame, so that it is seen as down and then up. The pointer goes through the
+/// same press latch as the window's mouse, so a press and release between two frames still reads as a press.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     InputState state;
     readonly List<Key> tapped = [];
-    bool pointerTapped;
+    readonly List<PadButton> tappedButtons = [];
+    PressLatch pointer;
 
     public void HoldKey(Key key) => state.Set(key, true);
 
@@ -23,30 +25,50 @@ public sealed class ScriptedInput : IInputSource
         tapped.Add(key);
     }
 
+    public void HoldButton(PadButton button) => state.Set(button, true);
+
+    public void ReleaseButton(PadButton button) => state.Set(button, false);
+
+    /// <summary>Down in the next frame, up in the one after.</summary>
+    public void TapButton(PadButton button)
+    {
+        state.Set(button, true);
+        tappedButtons.Add(button);
+    }
+
     public void ReleaseAll()
     {
         state = new InputState { Pointer = state.Pointer };
         tapped.Clear();
-        pointerTapped = false;
+        tappedButtons.Clear();
+        pointer.Reset();
     }
 
     public void MovePointer(Vector2 position) => state.Pointer = position;
 
-    public void PressPointer() => state.PointerPressed = true;
+    public void PressPointer()
+    {
+        if (!state.PointerPressed) pointer.Press();
+        state.PointerPressed = true;
+    }
 
     public void PressPointer(Vector2 position)
     {
         state.Pointer = position;
-        state.PointerPressed = true;
+        PressPointer();
     }
 
-    public void ReleasePointer() => state.PointerPressed = false;
+    public void ReleasePointer()
+    {
+        if (state.PointerPressed) pointer.Release();
+        state.PointerPressed = false;
+    }
 
     /// <summary>Pressed in the next frame, released in the one after.</summary>
     public void TapPointer(Vector2 position)
     {
         PressPointer(position);
-        pointerTapped = true;
+        ReleasePointer();
     }
 
     public void SetTriggers(float left, float right)
@@ -58,12 +80,10 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(ref InputState current)
     {
         current = state;
+        current.PointerPressed = pointer.Poll(state.PointerPressed);
         foreach (var k in tapped) state.Set(k, false);
         tapped.Clear();
-        if (pointerTapped)
-        {
-            state.PointerPressed = false;
-            pointerTapped = false;
-        }
+        foreach (var b in tappedButtons) state.Set(b, false);
+        tappedButtons.Clear();
     }
 }

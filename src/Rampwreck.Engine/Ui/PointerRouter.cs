@@ -11,13 +11,14 @@ namespace Rampwreck.Engine.Ui;
 /// Turns pointer input into pointer-down, pointer-up and click callbacks. The topmost graphic under the pointer
 /// that catches it decides; the receiver is the nearest object at or above it with a control (button, slider) or
 /// a behaviour that handles pointer events. Pointer up goes to the object that got the down; the click only when
-/// the release is over it too. Two pointers: the device's (mouse or touch) and the scripted one of
-/// <see cref="UiDriver"/>.
+/// the release is over it too. Three pointers: the device's (mouse or touch), the scripted one of
+/// <see cref="UiDriver"/>, and the one <see cref="UiNavigation"/> presses the focused button with.
 /// </summary>
 internal static class PointerRouter
 {
     internal const int DevicePointer = 0;
     internal const int ScriptedPointer = 1;
+    internal const int NavigationPointer = 2;
 
     sealed class Slot
     {
@@ -26,7 +27,7 @@ internal static class PointerRouter
         public Vector2 Position;
     }
 
-    static readonly Slot[] Slots = [new(), new()];
+    static readonly Slot[] Slots = [new(), new(), new()];
     static readonly ConcurrentDictionary<Type, bool> HandlerTypes = new();
     static readonly List<Canvas> CanvasScratch = [];
     static Host? owner;

@@ -3,7 +3,8 @@ using Rampwreck.Engine.Maths;
 
 namespace Rampwreck.Engine.Ui;
 
-public enum UiDrawKind { Rect, Text, Sprite }
+/// <summary>What a command draws; <see cref="Outline"/> is a rectangle's border <see cref="UiDrawCommand.LineWidth"/> pixels wide.</summary>
+public enum UiDrawKind { Rect, Text, Sprite, Outline }
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
@@ -22,7 +23,8 @@ public readonly record struct UiDrawCommand(
     string? Text = null,
     float FontSize = 0f,
     TextAlign Align = TextAlign.MiddleCenter,
-    string? Sprite = null);
+    string? Sprite = null,
+    float LineWidth = 0f);
 
 /// <summary>Measures text for layout; the backend provides the real font, headless runs an estimate.</summary>
 public interface ITextMeasurer

@@ -26,6 +26,7 @@ public static class UiFrame
             Walk(canvas.Object, frame, GroupState.Open.Apply(canvas.Object), into, measurer);
         }
         Canvases.Clear();
+        UiNavigation.AddOutline(into, screen);
     }
 
     static void Walk(SceneObject obj, in ElementFrame frame, GroupState groups, List<UiDrawCommand> into, ITextMeasurer measurer)

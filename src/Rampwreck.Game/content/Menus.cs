@@ -115,6 +115,15 @@ internal static class Menus
         // The notice sits on top of the level list; closing it goes back to that list.
         Bind(locked, LockedOkButton, () => gm.OpenMenu(levels));
 
+        // Keys and the gamepad: where the focus starts on each panel, and the button Esc presses there (none on the
+        // main menu and the finish panel, where Esc pauses).
+        Navigable(main, [PlayButton]);
+        Navigable(garage, [NextVehicleButton], GarageBackButton);
+        Navigable(levels, [LevelSelect.ButtonName(GameContent.FirstLevel)], LevelsBackButton);
+        Navigable(locked, [LockedOkButton], LockedOkButton);
+        Navigable(finish.Panel, [NextLevelButton, RestartButton]);
+        Navigable(pause, [ResumeButton], ResumeButton);
+
         return new MenuSet
         {
             Canvas = root,
@@ -144,6 +153,14 @@ internal static class Menus
     {
         var button = FindButton(panel, buttonName) ?? throw new InvalidOperationException($"No button '{buttonName}' on '{panel.Name}'.");
         button.OnClick.AddListener(action);
+    }
+
+    static void Navigable(SceneObject panel, string[] firstButtons, string? backButton = null)
+    {
+        var focus = panel.AddComponent<FocusPanel>();
+        focus.FirstButtons = [.. firstButtons.Select(n => FindButton(panel, n) ?? throw new InvalidOperationException($"No button '{n}' on '{panel.Name}'."))];
+        if (backButton != null)
+            focus.BackButton = FindButton(panel, backButton) ?? throw new InvalidOperationException($"No button '{backButton}' on '{panel.Name}'.");
     }
 
     internal static Button? FindButton(SceneObject panel, string name)

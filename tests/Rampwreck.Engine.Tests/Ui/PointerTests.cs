@@ -26,6 +26,17 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_click_pressed_and_released_between_two_frames_still_clicks_once()
+    {
+        using var kit = new UiTestKit();
+        kit.Load(c => Overlapping(kit, c));
+        kit.Input.PressPointer(UiTestKit.Screen(-200, 0));
+        kit.Input.ReleasePointer();
+        kit.Host.RunFrames(3);
+        Assert.Equal(["A.down", "A.up", "A.click"], kit.Journal);
+    }
+
+    [Fact]
     public void A_non_pressable_button_on_top_catches_the_pointer_but_does_not_click()
     {
         using var kit = new UiTestKit();
