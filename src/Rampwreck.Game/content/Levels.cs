@@ -16,7 +16,7 @@ public static class Levels
         Title = "FIRST JUMP",
         Tagline = "STACKS AND WALLS",
         UnlockedAsDefault = true,
-        Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 620f },
+        Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 350f },
         Look = LevelLook.Meadow,
         Field =
         [
@@ -42,10 +42,10 @@ public static class Levels
     /// <summary>A long jump over a desert canyon: come up short and the car is at the bottom with the barrels.</summary>
     public static LevelData Canyon { get; } = new()
     {
-        Name = "Level 2",
+        Name = "Level 5",
         Title = "THE CANYON",
         Tagline = "CLEAR THE GAP",
-        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 700f },
+        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 560f },
         Look = LevelLook.Desert,
         Gap = new Chasm(From: 35f, To: 150f, Depth: 14f, Water: false),
         ScenerySeed = 23,
@@ -71,7 +71,7 @@ public static class Levels
         Name = "Level 3",
         Title = "BRICK YARD",
         Tagline = "WALL AFTER WALL",
-        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 14f, RampRadius = 80f, RampSegments = 12, FinishDistance = 760f },
+        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 14f, RampRadius = 80f, RampSegments = 12, FinishDistance = 500f },
         Look = LevelLook.Dusk,
         ScenerySeed = 37,
         TreeCount = 120,
@@ -95,7 +95,7 @@ public static class Levels
         Name = "Level 4",
         Title = "STRIKE!",
         Tagline = "BOWL THE PINS",
-        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 12f, RampRadius = 90f, RampSegments = 12, FinishDistance = 820f },
+        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 12f, RampRadius = 90f, RampSegments = 12, FinishDistance = 540f },
         Look = LevelLook.Night,
         ScenerySeed = 41,
         TreeCount = 140,
@@ -116,10 +116,10 @@ public static class Levels
     /// <summary>A second ramp in the snow throws a landing car up again into the towers.</summary>
     public static LevelData DoubleTrouble { get; } = new()
     {
-        Name = "Level 5",
+        Name = "Level 2",
         Title = "DOUBLE TROUBLE",
         Tagline = "TWO RAMPS",
-        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 15f, RampRadius = 80f, RampSegments = 12, FinishDistance = 900f },
+        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 15f, RampRadius = 80f, RampSegments = 12, FinishDistance = 450f },
         Look = LevelLook.Winter,
         ScenerySeed = 53,
         TreeCount = 200,
@@ -140,5 +140,5 @@ public static class Levels
     };
 
     /// <summary>The levels in build order: build index 1 is the first.</summary>
-    public static IReadOnlyList<LevelData> All { get; } = [FirstJump, Canyon, BrickYard, Strike, DoubleTrouble];
+    public static IReadOnlyList<LevelData> All { get; } = [FirstJump, DoubleTrouble, BrickYard, Strike, Canyon];
 }

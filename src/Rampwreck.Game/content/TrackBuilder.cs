@@ -53,7 +53,8 @@ internal sealed class TrackBuilder
     /// <summary>Z of the ramp's lip: the field is placed relative to it.</summary>
     public float LipZ => Layout.LipZ;
 
-    public float FieldEnd => Layout.FinishDistance + 350f;
+    /// <summary>Where the ground ends: far enough past the lip that a fully upgraded car comes down on it (1,500 m flown seen).</summary>
+    public float FieldEnd => MathF.Max(Layout.FinishDistance + 350f, LipZ + 1800f);
 
     // ---- ground and track ------------------------------------------------------------------------------
 

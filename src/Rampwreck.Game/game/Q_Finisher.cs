@@ -9,7 +9,10 @@ public sealed class Q_Finisher : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.GetComponentInParent<Q_CarController>() == null) return;
+        var car = other.Object.GetComponentInParent<Q_CarController>();
+        if (car == null) return;
+        // Only the car itself reaches the line: a door or bumper torn off and flung ahead has a body of its own.
+        if (other.AttachedRigidBody is { } body && car.rigid != null && !ReferenceEquals(body, car.rigid)) return;
         var gm = Q_GameManager.Instance;
         if (gm.Exists()) gm.gameCompleted = true;
     }
