@@ -81,6 +81,13 @@ public static class DataFolder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A write-protected folder that holds a save is still the player's progress: the store opens it read-only
+            // and says that nothing is being saved. Without a save there is nothing to play on.
+            if (File.Exists(Path.Combine(full, Storage.PreferenceStore.FileName)))
+            {
+                problem = null;
+                return true;
+            }
             problem = $"'{full}' cannot be written to: {Reason(ex)}";
             return false;
         }

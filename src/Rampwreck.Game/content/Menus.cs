@@ -123,6 +123,7 @@ internal static class Menus
         Navigable(locked, [LockedOkButton], LockedOkButton);
         Navigable(finish.Panel, [NextLevelButton, RestartButton]);
         Navigable(pause, [ResumeButton], ResumeButton);
+        Navigable(settings.Object, [SettingsPanel.MoreButton("MASTER VOLUME")], SettingsPanel.CloseButtonName);
 
         return new MenuSet
         {

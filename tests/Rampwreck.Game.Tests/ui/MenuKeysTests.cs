@@ -35,8 +35,10 @@ public sealed class MenuKeysTests
     [Theory]
     [InlineData(new[] { "Right" }, Menus.PlayButton)]                  // the first key shows the focus on PLAY
     [InlineData(new[] { "Down", "Right" }, Menus.LevelsButton)]
-    [InlineData(new[] { "Down", "Left", "Left" }, Menus.GarageButton)]
-    [InlineData(new[] { "Down", "Right", "Right", "Up" }, Menus.LevelsButton)]
+    [InlineData(new[] { "Down", "Left" }, Menus.GarageButton)]
+    [InlineData(new[] { "Down", "Right", "Right" }, Menus.LevelsButton)]    // nothing right of LEVELS
+    [InlineData(new[] { "Down", "Left", "Up" }, Menus.QuitButton)]          // up from GARAGE: the corner buttons
+    [InlineData(new[] { "Down", "Left", "Up", "Left" }, Menus.SettingsButton)]
     public void The_main_menu_focus_starts_on_play_and_moves_along_its_buttons(string[] keys, string expected)
     {
         using var run = Menu();
