@@ -40,6 +40,7 @@ public static class GameApp
                 windowed = false;
             }
 
+            SlowMotion.Allowed = !options.NoSlowMotion;
             using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = options.Seed.HasValue });
             GameContent.Register(host.Scenes);
             if (!LoadFirstScene(host, options)) return 2;

@@ -18,6 +18,7 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public bool Autopilot { get; init; }
     public int? Runs { get; init; }
+    public bool NoSlowMotion { get; init; }
     public bool TestScene { get; init; }
 
     /// <summary>The root command; the action receives the parsed options and returns the exit code.</summary>
@@ -35,12 +36,14 @@ public sealed record LaunchOptions
         var level = new Option<int?>("--level") { Description = "Start at this build index, skipping the boot scene", HelpName = "N" };
         var autopilot = new Option<bool>("--autopilot") { Description = "Press play and hold the throttle, run after run" };
         var runs = new Option<int?>("--runs") { Description = "Quit after K finished runs", HelpName = "K" };
+        // Until the settings panel stores the choice.
+        var noSlowMotion = new Option<bool>("--no-slow-motion") { Description = "Do not slow the game down at the first hard impact of a run" };
         // Not for players: the renderer's showcase scene, for window tests and screenshots.
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's showcase scene", Hidden = true };
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, runs, testScene,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, runs, noSlowMotion, testScene,
         };
         root.SetAction(parse =>
         {
@@ -69,6 +72,7 @@ public sealed record LaunchOptions
                 Level = parse.GetValue(level),
                 Autopilot = parse.GetValue(autopilot),
                 Runs = parse.GetValue(runs),
+                NoSlowMotion = parse.GetValue(noSlowMotion),
                 TestScene = parse.GetValue(testScene),
             };
             if (options.Frames is < 0 || options.Runs is < 0 || options.Level is < 0)

@@ -13,8 +13,9 @@ namespace Rampwreck.Desktop.Rendering;
 public readonly record struct RenderStats(int MeshDraws, int Particles, int CulledRenderers, int MeshUploads, int InPlaceUpdates, int InstancedRenderers);
 
 /// <summary>
-/// Draws the scene from the main camera: the sky gradient, lit and fogged opaque meshes, alpha-blended meshes back
-/// to front without depth writes, then particles and trails. The camera's projection mirrors X (see
+/// Draws the scene from the main camera: the sky gradient, lit and fogged opaque meshes, the ground shadows of whatever
+/// belongs to a rigid body, alpha-blended meshes back to front without depth writes, renderers made see-through (their
+/// opacity below 1, drawn over what stands behind them), then particles and trails. The camera's projection mirrors X (see
 /// <see cref="CameraMath"/>), so the culled winding is swapped for the 3D pass.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -23,11 +24,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     const int MinInstances = 4;
 
+    /// <summary>Opacity below which an opaque renderer goes to the see-through pass.</summary>
+    const float SeeThroughBelow = 0.999f;
+
     readonly LitShader? lit;
     readonly LitShader? litInstanced;
     RlMaterial material;
     RlMaterial instancedMaterial;
     readonly InstanceBatches batches = new();
+    readonly InstanceBatches seeThrough = new();
+    readonly InstanceBatches casters = new();
+    readonly ShadowPass shadows = new();
     readonly MeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly DrawFlusher flusher = new();
@@ -66,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int uploads = meshes.Uploads, updates = meshes.InPlaceUpdates;
         var cam = ViewCamera.Main;
         var lighting = cam?.Object.Scene?.Lighting ?? Host.Current?.Scenes.ActiveOrNull?.Lighting ?? fallbackLighting;
+        shadows.ClearAll(lighting.FogColor.ToRl());
         DrawSky(lighting, cam, width, height);
         int particles = 0;
         if (cam != null && width > 0 && height > 0) particles = Draw3D(cam, lighting, width, height);
@@ -75,7 +83,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void DrawSky(SceneLighting lighting, ViewCamera? cam, int width, int height)
     {
-        ClearBackground(lighting.FogColor.ToRl());
         float horizon = height;
         if (cam != null)
         {
@@ -133,7 +140,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var bounds = mr.Bounds;
                 if (mesh.Bounds.Extents != Vector3.Zero && !CameraMath.Intersects(planes, bounds)) { culled++; continue; }
                 if (mr.Material?.BlendMode == Rampwreck.Engine.Rendering.BlendMode.AlphaBlend)
+                {
                     blended.Add((Vector3.DistanceSquared(eye, bounds.Center), mr));
+                    continue;
+                }
+                if (shadows.Available && shadows.Casts(mr, eye, bounds.Center)) casters.Add(mesh, mr);
+                if (mr.Opacity < SeeThroughBelow)
+                    seeThrough.Add(mesh, mr);
                 else if (litInstanced != null)
                     batches.Add(mesh, mr);
                 else
@@ -145,15 +158,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        DrawOpaqueBatches();
+        DrawBatches(batches);
+        shadows.Draw(lighting, eye, meshes, casters, MinInstances, flusher);
+        casters.EndFrame();
 
         int particles = 0;
-        if (blended.Count > 0 || effectRenderers.Count > 0)
+        if (blended.Count > 0 || effectRenderers.Count > 0 || seeThrough.Used.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (_, mr) in blended) DrawMeshRenderer(mr, mr.DrawnMesh!);
+            // After the tyre marks: a see-through wall is drawn over the marks behind it, and the depth test keeps it
+            // off those in front.
+            DrawBatches(seeThrough);
             if (effectRenderers.Count > 0)
             {
                 Rlgl.DisableBackfaceCulling();
@@ -174,14 +192,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Opaque objects grouped by mesh and surface: a group of a few or more is one instanced draw (llvmpipe spends
     /// ~12 us on every draw call, whatever its size), the rest are drawn one by one.
     /// </summary>
-    void DrawOpaqueBatches()
+    void DrawBatches(InstanceBatches batches)
     {
         var used = batches.Used;
         for (int bi = 0; bi < used.Count; bi++)
         {
             var batch = used[bi];
             var list = batch.Renderers;
-            var chunks = list.Count >= MinInstances ? meshes.Get(batch.Key.Mesh) : default;
+            var chunks = list.Count >= MinInstances && litInstanced != null ? meshes.Get(batch.Key.Mesh) : default;
             if (chunks.Length != 1)
             {
                 foreach (var r in list) DrawMeshRenderer(r, batch.Key.Mesh);
@@ -195,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (twoSided) Rlgl.DisableBackfaceCulling();
             var transforms = batch.Transforms(list.Count);
             for (int i = 0; i < list.Count; i++)
-                transforms[i] = LitShader.InstanceMatrix(list[i].Transform.LocalToWorld, list[i].Material?.Color ?? Rampwreck.Engine.Maths.Color.White);
+                transforms[i] = LitShader.InstanceMatrix(list[i].Transform.LocalToWorld, Tint(list[i]));
             fixed (Matrix4x4* p = transforms) DrawMeshInstanced(chunks[0], instancedMaterial, p, list.Count);
             LeaveVertexArrayAsUploaded(chunks[0]);
             flusher.Counted();
@@ -222,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var chunks = meshes.Get(mesh);
         if (chunks.IsEmpty) return;
         EngineMaterial? look = r.Material;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = (look?.Color ?? Rampwreck.Engine.Maths.Color.White).ToRl();
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Tint(r).ToRl();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(look?.Texture) ?? white;
         bool twoSided = look?.DoubleSided == true;
         lit?.SetSurface(look?.Unlit == true, twoSided);
@@ -236,8 +254,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>The material's colour, its alpha times the renderer's opacity.</summary>
+    static Rampwreck.Engine.Maths.Color Tint(MeshRenderer r)
+    {
+        var c = r.Material?.Color ?? Rampwreck.Engine.Maths.Color.White;
+        return r.Opacity < 1f ? c.WithAlpha(c.a * MathF.Max(0f, r.Opacity)) : c;
+    }
+
     public void Dispose()
     {
+        shadows.Dispose();
         effects.Dispose();
         meshes.Dispose();
         textures.Dispose();

@@ -59,6 +59,7 @@ public static class Level1
         var spawn = new SceneObject(LevelBuilder.SpawnPointName);
         spawn.Transform.SetPositionAndRotation(new Vector3(0f, Layout.SpawnHeight, 0f), Quaternion.Identity);
         var camera = level.CameraRig(spawn.Transform.Position);
+        Spectacle.Add(camera);
         // The first level is open from the start.
         level.Controller(spawn, finish, camera, unlockedAsDefault: true);
         level.Surroundings(seed: 11, trees: 220);

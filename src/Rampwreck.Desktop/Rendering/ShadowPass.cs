@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Rendering;
+using Rampwreck.Engine.Scenes;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineMesh = Rampwreck.Engine.Rendering.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Rampwreck.Desktop.Rendering;
+
+/// <summary>
+/// Planar shadows on the ground: every caster (whatever belongs to a rigid body: the car and its parts, obstacles,
+/// fragments, debris) is drawn once more, flattened along the light onto the ground plane in a dark translucent
+/// colour, so a flying car's shadow lies on the ground ahead of it and its height reads at a glance. A stencil lets
+/// each pixel darken once however many shadows overlap. Bodies do not shadow each other, and a caster over the ramp
+/// throws its shadow through the ramp to the ground (where the ramp's depth hides it).
+/// Measured on llvmpipe (notes, section 10): flattened copies of 310 bodies cost about +1 ms p50, against +2 to +5 ms
+/// for any usable shadow map; the instanced batches are reused, so the bricks of a wall are one extra draw.
+/// </summary>
+internal sealed unsafe partial class ShadowPass : IDisposable
+{
+    /// <summary>The levels' ground lies at 0 (the runway's top; the field at -0.02); the shadow floats above its paint.</summary>
+    public const float PlaneY = 0.03f;
+
+    /// <summary>How dark a shadow is where nothing else fades it.</summary>
+    const float Strength = 0.42f;
+
+    /// <summary>Past this distance shadows fade out, before the depth buffer can no longer tell them from the ground.</summary>
+    const float FadeStart = 90f, FadeEnd = 150f;
+
+    const int GlStencilTest = 0x0B90, GlStencilBufferBit = 0x00000400, GlColorBufferBit = 0x00004000, GlDepthBufferBit = 0x00000100, GlEqual = 0x0202, GlKeep = 0x1E00, GlIncr = 0x1E02;
+    const int InstanceLocation = 10;
+    const int SweepEvery = 600;
+
+    const string Vs = """
+        #version 330
+        in vec3 vertexPosition;
+        #ifdef INSTANCED
+        layout(location = 10) in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        #endif
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform float planeY;
+        uniform vec2 fade;
+        out float fragAlpha;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+        #else
+            mat4 model = matModel;
+        #endif
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // Along the light down to the plane; anything below it stays where it is, on the plane.
+            float above = max(world.y - planeY, 0.0);
+            vec3 p = world.xyz + lightDir * (above / max(-lightDir.y, 0.05));
+            p.y = planeY;
+            gl_Position = matProjection * matView * vec4(p, 1.0);
+            // Lighter for high casters, and gone into the distance.
+            float height = clamp(1.0 - above / 30.0, 0.45, 1.0);
+            fragAlpha = height * clamp((fade.y - length(viewPos - p)) / max(fade.y - fade.x, 0.001), 0.0, 1.0);
+        }
+        """;
+
+    const string Fs = """
+        #version 330
+        in float fragAlpha;
+        uniform vec4 shadowColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(shadowColor.rgb, shadowColor.a * fragAlpha);
+        }
+        """;
+
+    sealed class Program(Shader shader)
+    {
+        public Shader Shader = shader;
+        public RlMaterial Material;
+        public int LightDir = GetShaderLocation(shader, "lightDir");
+        public int ViewPos = GetShaderLocation(shader, "viewPos");
+        public int Plane = GetShaderLocation(shader, "planeY");
+        public int Fade = GetShaderLocation(shader, "fade");
+        public int Color = GetShaderLocation(shader, "shadowColor");
+    }
+
+    readonly Program? single;
+    readonly Program? instanced;
+    readonly Dictionary<Renderer, (bool Casts, int Seen)> casters = new(ReferenceEqualityComparer.Instance);
+    readonly List<Renderer> stale = [];
+    int frame;
+    bool glMissing;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glEnable(int cap);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glDisable(int cap);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(int mask);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glStencilFunc(int func, int reference, uint mask);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glStencilOp(int fail, int zfail, int zpass);
+
+    public ShadowPass()
+    {
+        single = Load(instancedVariant: false);
+        instanced = Load(instancedVariant: true);
+    }
+
+    /// <summary>False when the driver refused the shaders: the scene is then drawn without shadows.</summary>
+    public bool Available => single != null;
+
+    static Program? Load(bool instancedVariant)
+    {
+        string vs = instancedVariant ? Vs.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal) : Vs;
+        var shader = LoadShaderFromMemory(vs, Fs);
+        if (!IsShaderValid(shader)) return null;
+        // raylib 5.5's DrawMeshInstanced feeds the copies' matrices to the attribute at the model-matrix slot. An
+        // explicit location keeps it clear of the mesh's own attributes, which this shader leaves unused.
+        if (instancedVariant) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstanceLocation;
+        var p = new Program(shader) { Material = LoadMaterialDefault() };
+        p.Material.Shader = shader;
+        return p;
+    }
+
+    /// <summary>
+    /// Clears colour, depth and stencil in one go at the start of a frame: a stencil-only clear later would cost
+    /// llvmpipe a second pass over the depth buffer the two share.
+    /// </summary>
+    public void ClearAll(Raylib_cs.Color color)
+    {
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        try
+        {
+            glClear(GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            glMissing = true;
+            Rlgl.ClearScreenBuffers();
+        }
+    }
+
+    /// <summary>Whether this renderer throws a shadow worth drawing: it belongs to a rigid body, is drawn solid and is near enough to show.</summary>
+    public bool Casts(MeshRenderer r, Vector3 eye, Vector3 at)
+    {
+        if (Vector3.DistanceSquared(eye, at) > FadeEnd * FadeEnd) return false;
+        if (!casters.TryGetValue(r, out var c))
+            c = (r.GetComponentInParent<RigidBody>() != null, 0);
+        c.Seen = frame;
+        casters[r] = c;
+        return c.Casts && r.Material?.BlendMode != Rampwreck.Engine.Rendering.BlendMode.AlphaBlend;
+    }
+
+    /// <summary>Flattens this frame's casters onto the ground; call after the opaque pass, with its matrices still set. The caller empties the batches.</summary>
+    public void Draw(SceneLighting lighting, Vector3 eye, MeshCache meshes, InstanceBatches batches, int minInstances, DrawFlusher flusher)
+    {
+        if (single == null || glMissing) return;
+        var light = Vector3.Normalize(lighting.LightDirection);
+        if (light.Y > -0.05f) return;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            // The stencil was cleared with the colour and depth at the frame's start (see ClearAll).
+            glEnable(GlStencilTest);
+            glStencilFunc(GlEqual, 0, 0xFF);
+            glStencilOp(GlKeep, GlKeep, GlIncr);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            glMissing = true;
+            return;
+        }
+        Rlgl.DisableDepthMask();
+        var color = new Vector4(0.06f, 0.07f, 0.11f, Strength);
+        SetFrame(single, light, eye, color);
+        if (instanced != null) SetFrame(instanced, light, eye, color);
+
+        var used = batches.Used;
+        for (int bi = 0; bi < used.Count; bi++)
+        {
+            var batch = used[bi];
+            var list = batch.Renderers;
+            var chunks = list.Count >= minInstances && instanced != null ? meshes.Get(batch.Key.Mesh) : default;
+            if (chunks.Length != 1)
+            {
+                foreach (var r in list) DrawSingle(r, batch.Key.Mesh, meshes, flusher);
+                continue;
+            }
+            var transforms = batch.Transforms(list.Count);
+            for (int i = 0; i < list.Count; i++) transforms[i] = Matrix4x4.Transpose(list[i].Transform.LocalToWorld);
+            fixed (Matrix4x4* p = transforms) DrawMeshInstanced(chunks[0], instanced!.Material, p, list.Count);
+            LeaveVertexArrayAsUploaded(chunks[0]);
+            flusher.Counted();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        glDisable(GlStencilTest);
+        Sweep();
+    }
+
+    void DrawSingle(MeshRenderer r, EngineMesh mesh, MeshCache meshes, DrawFlusher flusher)
+    {
+        var chunks = meshes.Get(mesh);
+        var model = r.Transform.LocalToWorld.ToRl();
+        foreach (var chunk in chunks)
+        {
+            DrawMesh(chunk, single!.Material, model);
+            flusher.Counted();
+        }
+    }
+
+    static void SetFrame(Program p, Vector3 light, Vector3 eye, Vector4 color)
+    {
+        SetShaderValue(p.Shader, p.LightDir, light, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.ViewPos, eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.Plane, PlaneY, ShaderUniformDataType.Float);
+        SetShaderValue(p.Shader, p.Fade, new Vector2(FadeStart, FadeEnd), ShaderUniformDataType.Vec2);
+        SetShaderValue(p.Shader, p.Color, color, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Switches the copies' matrix attributes off again in the mesh's vertex array (see the scene renderer).</summary>
+    static void LeaveVertexArrayAsUploaded(Raylib_cs.Mesh mesh)
+    {
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute(InstanceLocation + i);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Now and then forgets renderers that are no longer drawn.</summary>
+    void Sweep()
+    {
+        if (++frame % SweepEvery != 0) return;
+        foreach (var (r, c) in casters)
+            if (frame - c.Seen > SweepEvery) stale.Add(r);
+        foreach (var r in stale) casters.Remove(r);
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in new[] { single, instanced })
+        {
+            if (p == null) continue;
+            p.Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            UnloadMaterial(p.Material);
+            UnloadShader(p.Shader);
+        }
+    }
+}
