@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly InstanceBatches seeThrough = new();
     readonly InstanceBatches casters = new();
     readonly ShadowPass shadows = new();
+    readonly StepSmoothing smoothing = new();
     readonly MeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly DrawFlusher flusher = new();
@@ -72,12 +73,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instanced = 0;
         int uploads = meshes.Uploads, updates = meshes.InPlaceUpdates;
         var cam = ViewCamera.Main;
+        smoothing.BeginFrame(cam);
         var lighting = cam?.Object.Scene?.Lighting ?? Host.Current?.Scenes.ActiveOrNull?.Lighting ?? fallbackLighting;
         shadows.ClearAll(lighting.FogColor.ToRl());
         DrawSky(lighting, cam, width, height);
         int particles = 0;
         if (cam != null && width > 0 && height > 0) particles = Draw3D(cam, lighting, width, height);
         meshes.EndFrame();
+        smoothing.EndFrame();
         LastFrame = new RenderStats(flusher.DrawsThisFrame, particles, culled, meshes.Uploads - uploads, meshes.InPlaceUpdates - updates, instanced);
     }
 
@@ -105,7 +108,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     int Draw3D(ViewCamera cam, SceneLighting lighting, int width, int height)
     {
-        var view = cam.ViewMatrix;
+        var (eye, eyeRotation) = smoothing.CameraPose(cam);
+        var view = CameraMath.View(eye, eyeRotation);
         var proj = cam.ProjectionMatrix(width / (float)height);
         CameraMath.FrustumPlanes(view * proj, planes);
 
@@ -119,12 +123,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(view.ToRl());
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
-        lit?.SetFrame(lighting, cam.Transform.Position);
-        litInstanced?.SetFrame(lighting, cam.Transform.Position);
+        lit?.SetFrame(lighting, eye);
+        litInstanced?.SetFrame(lighting, eye);
 
         blended.Clear();
         effectRenderers.Clear();
-        var eye = cam.Transform.Position;
         int mask = cam.CullingMask;
         // Indexed: a foreach over the read-only list would box its enumerator every frame.
         var renderers = RenderRegistry.ActiveRenderers;
@@ -144,7 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     blended.Add((Vector3.DistanceSquared(eye, bounds.Center), mr));
                     continue;
                 }
-                if (shadows.Available && shadows.Casts(mr, eye, bounds.Center)) casters.Add(mesh, mr);
+                if (shadows.Available && ShadowPass.Casts(mr, smoothing.BodyOf(mr), eye, bounds.Center)) casters.Add(mesh, mr);
                 if (mr.Opacity < SeeThroughBelow)
                     seeThrough.Add(mesh, mr);
                 else if (litInstanced != null)
@@ -159,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawBatches(batches);
-        shadows.Draw(lighting, eye, meshes, casters, MinInstances, flusher);
+        shadows.Draw(lighting, eye, meshes, casters, MinInstances, flusher, smoothing);
         casters.EndFrame();
 
         int particles = 0;
@@ -213,7 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (twoSided) Rlgl.DisableBackfaceCulling();
             var transforms = batch.Transforms(list.Count);
             for (int i = 0; i < list.Count; i++)
-                transforms[i] = LitShader.InstanceMatrix(list[i].Transform.LocalToWorld, Tint(list[i]));
+                transforms[i] = LitShader.InstanceMatrix(smoothing.DrawMatrix(list[i]), Tint(list[i]));
             fixed (Matrix4x4* p = transforms) DrawMeshInstanced(chunks[0], instancedMaterial, p, list.Count);
             LeaveVertexArrayAsUploaded(chunks[0]);
             flusher.Counted();
@@ -245,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool twoSided = look?.DoubleSided == true;
         lit?.SetSurface(look?.Unlit == true, twoSided);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        var model = r.Transform.LocalToWorld.ToRl();
+        var model = smoothing.DrawMatrix(r).ToRl();
         foreach (var chunk in chunks)
         {
             DrawMesh(chunk, material, model);

@@ -32,7 +32,6 @@ internal sealed unsafe partial class ShadowPass : IDisposable
 
     const int GlStencilTest = 0x0B90, GlStencilBufferBit = 0x00000400, GlColorBufferBit = 0x00004000, GlDepthBufferBit = 0x00000100, GlEqual = 0x0202, GlKeep = 0x1E00, GlIncr = 0x1E02;
     const int InstanceLocation = 10;
-    const int SweepEvery = 600;
 
     const string Vs = """
         #version 330
@@ -93,9 +92,6 @@ internal sealed unsafe partial class ShadowPass : IDisposable
 
     readonly Program? single;
     readonly Program? instanced;
-    readonly Dictionary<Renderer, (bool Casts, int Seen)> casters = new(ReferenceEqualityComparer.Instance);
-    readonly List<Renderer> stale = [];
-    int frame;
     bool glMissing;
 
     [LibraryImport("libGL.so.1")]
@@ -154,18 +150,12 @@ internal sealed unsafe partial class ShadowPass : IDisposable
     }
 
     /// <summary>Whether this renderer throws a shadow worth drawing: it belongs to a rigid body, is drawn solid and is near enough to show.</summary>
-    public bool Casts(MeshRenderer r, Vector3 eye, Vector3 at)
-    {
-        if (Vector3.DistanceSquared(eye, at) > FadeEnd * FadeEnd) return false;
-        if (!casters.TryGetValue(r, out var c))
-            c = (r.GetComponentInParent<RigidBody>() != null, 0);
-        c.Seen = frame;
-        casters[r] = c;
-        return c.Casts && r.Material?.BlendMode != Rampwreck.Engine.Rendering.BlendMode.AlphaBlend;
-    }
+    public static bool Casts(MeshRenderer r, RigidBody? body, Vector3 eye, Vector3 at) =>
+        body != null && Vector3.DistanceSquared(eye, at) <= FadeEnd * FadeEnd
+        && r.Material?.BlendMode != Rampwreck.Engine.Rendering.BlendMode.AlphaBlend;
 
     /// <summary>Flattens this frame's casters onto the ground; call after the opaque pass, with its matrices still set. The caller empties the batches.</summary>
-    public void Draw(SceneLighting lighting, Vector3 eye, MeshCache meshes, InstanceBatches batches, int minInstances, DrawFlusher flusher)
+    public void Draw(SceneLighting lighting, Vector3 eye, MeshCache meshes, InstanceBatches batches, int minInstances, DrawFlusher flusher, StepSmoothing smoothing)
     {
         if (single == null || glMissing) return;
         var light = Vector3.Normalize(lighting.LightDirection);
@@ -196,11 +186,11 @@ internal sealed unsafe partial class ShadowPass : IDisposable
             var chunks = list.Count >= minInstances && instanced != null ? meshes.Get(batch.Key.Mesh) : default;
             if (chunks.Length != 1)
             {
-                foreach (var r in list) DrawSingle(r, batch.Key.Mesh, meshes, flusher);
+                foreach (var r in list) DrawSingle(r, batch.Key.Mesh, meshes, flusher, smoothing);
                 continue;
             }
             var transforms = batch.Transforms(list.Count);
-            for (int i = 0; i < list.Count; i++) transforms[i] = Matrix4x4.Transpose(list[i].Transform.LocalToWorld);
+            for (int i = 0; i < list.Count; i++) transforms[i] = Matrix4x4.Transpose(smoothing.DrawMatrix(list[i]));
             fixed (Matrix4x4* p = transforms) DrawMeshInstanced(chunks[0], instanced!.Material, p, list.Count);
             LeaveVertexArrayAsUploaded(chunks[0]);
             flusher.Counted();
@@ -209,13 +199,12 @@ internal sealed unsafe partial class ShadowPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         glDisable(GlStencilTest);
-        Sweep();
     }
 
-    void DrawSingle(MeshRenderer r, EngineMesh mesh, MeshCache meshes, DrawFlusher flusher)
+    void DrawSingle(MeshRenderer r, EngineMesh mesh, MeshCache meshes, DrawFlusher flusher, StepSmoothing smoothing)
     {
         var chunks = meshes.Get(mesh);
-        var model = r.Transform.LocalToWorld.ToRl();
+        var model = smoothing.DrawMatrix(r).ToRl();
         foreach (var chunk in chunks)
         {
             DrawMesh(chunk, single!.Material, model);
@@ -238,16 +227,6 @@ internal sealed unsafe partial class ShadowPass : IDisposable
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
         for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute(InstanceLocation + i);
         Rlgl.DisableVertexArray();
-    }
-
-    /// <summary>Now and then forgets renderers that are no longer drawn.</summary>
-    void Sweep()
-    {
-        if (++frame % SweepEvery != 0) return;
-        foreach (var (r, c) in casters)
-            if (frame - c.Seen > SweepEvery) stale.Add(r);
-        foreach (var r in stale) casters.Remove(r);
-        stale.Clear();
     }
 
     public void Dispose()
