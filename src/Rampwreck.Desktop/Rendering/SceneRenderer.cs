@@ -162,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawBatches(batches);
-        shadows.Draw(lighting, eye, meshes, casters, MinInstances, flusher, smoothing);
+        shadows.Draw(lighting, eye, casters, flusher, smoothing);
         casters.EndFrame();
 
         int particles = 0;

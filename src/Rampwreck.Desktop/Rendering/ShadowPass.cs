@@ -17,7 +17,10 @@ namespace Rampwreck.Desktop.Rendering;
 /// each pixel darken once however many shadows overlap. Bodies do not shadow each other, and a caster over the ramp
 /// throws its shadow through the ramp to the ground (where the ramp's depth hides it).
 /// Measured on llvmpipe (notes, section 10): flattened copies of 310 bodies cost about +1 ms p50, against +2 to +5 ms
-/// for any usable shadow map; the instanced batches are reused, so the bricks of a wall are one extra draw.
+/// for any usable shadow map. In the game the vertex stage was the cost (llvmpipe shades vertices on the drawing
+/// thread; a crate has 312 and the car's finely cut panels some thousands): so every caster throws the shadow of its
+/// mesh's bounding box, turned and placed as the mesh is, and all of them are one instanced draw of an 8-corner cube.
+/// The props are boxes anyway, and the car's panels and cabin add up to its blocky outline.
 /// </summary>
 internal sealed unsafe partial class ShadowPass : IDisposable
 {
@@ -92,6 +95,9 @@ internal sealed unsafe partial class ShadowPass : IDisposable
 
     readonly Program? single;
     readonly Program? instanced;
+    readonly Raylib_cs.Mesh cube;
+    // Room for every prop of a level from the start, so a field coming into view grows nothing.
+    Matrix4x4[] proxies = new Matrix4x4[1024];
     bool glMissing;
 
     [LibraryImport("libGL.so.1")]
@@ -113,6 +119,30 @@ internal sealed unsafe partial class ShadowPass : IDisposable
     {
         single = Load(instancedVariant: false);
         instanced = Load(instancedVariant: true);
+        cube = Cube();
+    }
+
+    /// <summary>A unit cube of 8 corners and 12 triangles, positions only: all the flattening needs.</summary>
+    static Raylib_cs.Mesh Cube()
+    {
+        var m = new Raylib_cs.Mesh(8, 12);
+        m.AllocVertices();
+        m.AllocIndices();
+        var v = m.VerticesAs<Vector3>();
+        for (int i = 0; i < 8; i++) v[i] = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+        // Two triangles per face, wound counter-clockwise seen from outside.
+        ReadOnlySpan<ushort> faces =
+        [
+            0, 2, 3, 0, 3, 1, // -z
+            4, 5, 7, 4, 7, 6, // +z
+            0, 4, 6, 0, 6, 2, // -x
+            1, 3, 7, 1, 7, 5, // +x
+            0, 1, 5, 0, 5, 4, // -y
+            2, 6, 7, 2, 7, 3, // +y
+        ];
+        faces.CopyTo(m.IndicesAs<ushort>());
+        UploadMesh(ref m, false);
+        return m;
     }
 
     /// <summary>False when the driver refused the shaders: the scene is then drawn without shadows.</summary>
@@ -155,7 +185,7 @@ internal sealed unsafe partial class ShadowPass : IDisposable
         && r.Material?.BlendMode != Rampwreck.Engine.Rendering.BlendMode.AlphaBlend;
 
     /// <summary>Flattens this frame's casters onto the ground; call after the opaque pass, with its matrices still set. The caller empties the batches.</summary>
-    public void Draw(SceneLighting lighting, Vector3 eye, MeshCache meshes, InstanceBatches batches, int minInstances, DrawFlusher flusher, StepSmoothing smoothing)
+    public void Draw(SceneLighting lighting, Vector3 eye, InstanceBatches batches, DrawFlusher flusher, StepSmoothing smoothing)
     {
         if (single == null || glMissing) return;
         var light = Vector3.Normalize(lighting.LightDirection);
@@ -178,38 +208,36 @@ internal sealed unsafe partial class ShadowPass : IDisposable
         SetFrame(single, light, eye, color);
         if (instanced != null) SetFrame(instanced, light, eye, color);
 
+        int count = 0;
         var used = batches.Used;
         for (int bi = 0; bi < used.Count; bi++)
         {
-            var batch = used[bi];
-            var list = batch.Renderers;
-            var chunks = list.Count >= minInstances && instanced != null ? meshes.Get(batch.Key.Mesh) : default;
-            if (chunks.Length != 1)
-            {
-                foreach (var r in list) DrawSingle(r, batch.Key.Mesh, meshes, flusher, smoothing);
-                continue;
-            }
-            var transforms = batch.Transforms(list.Count);
-            for (int i = 0; i < list.Count; i++) transforms[i] = Matrix4x4.Transpose(smoothing.DrawMatrix(list[i]));
-            fixed (Matrix4x4* p = transforms) DrawMeshInstanced(chunks[0], instanced!.Material, p, list.Count);
-            LeaveVertexArrayAsUploaded(chunks[0]);
+            var list = used[bi].Renderers;
+            var bounds = used[bi].Key.Mesh.Bounds;
+            // The unit cube stretched over the mesh's bounds, then placed as the renderer is.
+            var box = Matrix4x4.CreateScale(Vector3.Max(bounds.Size, new Vector3(0.01f))) * Matrix4x4.CreateTranslation(bounds.Center);
+            if (proxies.Length < count + list.Count) Array.Resize(ref proxies, Math.Max(proxies.Length * 2, count + list.Count));
+            for (int i = 0; i < list.Count; i++) proxies[count++] = box * smoothing.DrawMatrix(list[i]);
+        }
+        if (instanced != null && count > 0)
+        {
+            for (int i = 0; i < count; i++) proxies[i] = Matrix4x4.Transpose(proxies[i]);
+            fixed (Matrix4x4* p = proxies) DrawMeshInstanced(cube, instanced.Material, p, count);
+            LeaveVertexArrayAsUploaded(cube);
             flusher.Counted();
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                DrawMesh(cube, single.Material, proxies[i].ToRl());
+                flusher.Counted();
+            }
         }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         glDisable(GlStencilTest);
-    }
-
-    void DrawSingle(MeshRenderer r, EngineMesh mesh, MeshCache meshes, DrawFlusher flusher, StepSmoothing smoothing)
-    {
-        var chunks = meshes.Get(mesh);
-        var model = smoothing.DrawMatrix(r).ToRl();
-        foreach (var chunk in chunks)
-        {
-            DrawMesh(chunk, single!.Material, model);
-            flusher.Counted();
-        }
     }
 
     static void SetFrame(Program p, Vector3 light, Vector3 eye, Vector4 color)
@@ -231,6 +259,7 @@ internal sealed unsafe partial class ShadowPass : IDisposable
 
     public void Dispose()
     {
+        UnloadMesh(cube);
         foreach (var p in new[] { single, instanced })
         {
             if (p == null) continue;
