@@ -18,7 +18,8 @@ internal sealed class StepSmoothing
 {
     const int SweepEvery = 600;
 
-    readonly Dictionary<Renderer, (RigidBody? Body, int Seen)> bodies = new(ReferenceEqualityComparer.Instance);
+    // Sized for a level's renderers from the start: a field coming into view then grows nothing.
+    readonly Dictionary<Renderer, (RigidBody? Body, int Seen)> bodies = new(2048, ReferenceEqualityComparer.Instance);
     readonly List<Renderer> stale = [];
     ViewCamera? camera;
     Vector3 lastPosition, previousPosition;
