@@ -14,8 +14,9 @@ namespace Rampwreck.Desktop.Rendering;
 /// Planar shadows on the ground: every caster (whatever belongs to a rigid body: the car and its parts, obstacles,
 /// fragments, debris) is drawn once more, flattened along the light onto the ground plane in a dark translucent
 /// colour, so a flying car's shadow lies on the ground ahead of it and its height reads at a glance. A stencil lets
-/// each pixel darken once however many shadows overlap. Bodies do not shadow each other, and a caster over the ramp
-/// throws its shadow through the ramp to the ground (where the ramp's depth hides it).
+/// each pixel darken once however many shadows overlap. Bodies do not shadow each other. The car's own parts (meshes of
+/// their own, a handful) look along the light for what lies under them: over the ramp their shadows lie on the ramp's
+/// slope; the props, hundreds of them and always on the field, use the ground plane.
 /// Measured on llvmpipe (notes, section 10): flattened copies of 310 bodies cost about +1 ms p50, against +2 to +5 ms
 /// for any usable shadow map. In the game the vertex stage was the cost (llvmpipe shades vertices on the drawing
 /// thread; a crate has 312 and the car's finely cut panels some thousands): so every caster throws the shadow of its
@@ -26,6 +27,17 @@ internal sealed unsafe partial class ShadowPass : IDisposable
 {
     /// <summary>The levels' ground lies at 0 (the runway's top; the field at -0.02); the shadow floats above its paint.</summary>
     public const float PlaneY = 0.03f;
+
+    /// <summary>Above a slope: its sections are tangents of a curve, so the shadow stands a little clear of them.</summary>
+    const float SlopeLift = 0.07f;
+
+    /// <summary>How far along the light a part looks for what it shades, in metres.</summary>
+    const float ReceiverReach = 30f;
+
+    static readonly Vector4 Ground = new(0f, 1f, 0f, -PlaneY);
+
+    /// <summary>Casters whose mesh no more than this many share look for their own receiver.</summary>
+    const int OwnUpTo = 4;
 
     /// <summary>How dark a shadow is where nothing else fades it.</summary>
     const float Strength = 0.42f;
@@ -48,22 +60,25 @@ internal sealed unsafe partial class ShadowPass : IDisposable
         uniform mat4 matProjection;
         uniform vec3 lightDir;
         uniform vec3 viewPos;
-        uniform float planeY;
+        uniform vec4 plane;
         uniform vec2 fade;
         out float fragAlpha;
         void main()
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
+            // Each copy's receiving plane (normal, offset) rides in the bottom row, which an affine transform leaves 0, 0, 0, 1.
+            vec4 receiver = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
         #else
             mat4 model = matModel;
+            vec4 receiver = plane;
         #endif
             vec4 world = model * vec4(vertexPosition, 1.0);
             // Along the light down to the plane; anything below it stays where it is, on the plane.
-            float above = max(world.y - planeY, 0.0);
-            vec3 p = world.xyz + lightDir * (above / max(-lightDir.y, 0.05));
-            p.y = planeY;
+            float above = max(dot(receiver.xyz, world.xyz) + receiver.w, 0.0);
+            vec3 p = world.xyz + lightDir * (above / max(-dot(receiver.xyz, lightDir), 0.05));
+            p -= receiver.xyz * (dot(receiver.xyz, p) + receiver.w);
             gl_Position = matProjection * matView * vec4(p, 1.0);
             // Lighter for high casters, and gone into the distance.
             float height = clamp(1.0 - above / 30.0, 0.45, 1.0);
@@ -88,7 +103,7 @@ internal sealed unsafe partial class ShadowPass : IDisposable
         public RlMaterial Material;
         public int LightDir = GetShaderLocation(shader, "lightDir");
         public int ViewPos = GetShaderLocation(shader, "viewPos");
-        public int Plane = GetShaderLocation(shader, "planeY");
+        public int Plane = GetShaderLocation(shader, "plane");
         public int Fade = GetShaderLocation(shader, "fade");
         public int Color = GetShaderLocation(shader, "shadowColor");
     }
@@ -98,6 +113,8 @@ internal sealed unsafe partial class ShadowPass : IDisposable
     readonly Raylib_cs.Mesh cube;
     // Room for every prop of a level from the start, so a field coming into view grows nothing.
     Matrix4x4[] proxies = new Matrix4x4[1024];
+    Vector4[] receivers = new Vector4[1024];
+    readonly List<RaycastHit> hits = [];
     bool glMissing;
 
     [LibraryImport("libGL.so.1")]
@@ -216,12 +233,30 @@ internal sealed unsafe partial class ShadowPass : IDisposable
             var bounds = used[bi].Key.Mesh.Bounds;
             // The unit cube stretched over the mesh's bounds, then placed as the renderer is.
             var box = Matrix4x4.CreateScale(Vector3.Max(bounds.Size, new Vector3(0.01f))) * Matrix4x4.CreateTranslation(bounds.Center);
-            if (proxies.Length < count + list.Count) Array.Resize(ref proxies, Math.Max(proxies.Length * 2, count + list.Count));
-            for (int i = 0; i < list.Count; i++) proxies[count++] = box * smoothing.DrawMatrix(list[i]);
+            if (proxies.Length < count + list.Count)
+            {
+                int size = Math.Max(proxies.Length * 2, count + list.Count);
+                Array.Resize(ref proxies, size);
+                Array.Resize(ref receivers, size);
+            }
+            // Meshes of their own or shared by a few (the car's panels, its four wheels) find their receiver; the props,
+            // dozens to a mesh, lie on the field.
+            bool own = list.Count <= OwnUpTo;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var m = box * smoothing.DrawMatrix(list[i]);
+                receivers[count] = own ? ReceiverUnder(m.Translation, light) : Ground;
+                proxies[count++] = m;
+            }
         }
         if (instanced != null && count > 0)
         {
-            for (int i = 0; i < count; i++) proxies[i] = Matrix4x4.Transpose(proxies[i]);
+            for (int i = 0; i < count; i++)
+            {
+                var m = proxies[i];
+                (m.M14, m.M24, m.M34, m.M44) = (receivers[i].X, receivers[i].Y, receivers[i].Z, receivers[i].W);
+                proxies[i] = Matrix4x4.Transpose(m);
+            }
             fixed (Matrix4x4* p = proxies) DrawMeshInstanced(cube, instanced.Material, p, count);
             LeaveVertexArrayAsUploaded(cube);
             flusher.Counted();
@@ -230,6 +265,7 @@ internal sealed unsafe partial class ShadowPass : IDisposable
         {
             for (int i = 0; i < count; i++)
             {
+                SetShaderValue(single.Shader, single.Plane, receivers[i], ShaderUniformDataType.Vec4);
                 DrawMesh(cube, single.Material, proxies[i].ToRl());
                 flusher.Counted();
             }
@@ -244,9 +280,26 @@ internal sealed unsafe partial class ShadowPass : IDisposable
     {
         SetShaderValue(p.Shader, p.LightDir, light, ShaderUniformDataType.Vec3);
         SetShaderValue(p.Shader, p.ViewPos, eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(p.Shader, p.Plane, PlaneY, ShaderUniformDataType.Float);
+        SetShaderValue(p.Shader, p.Plane, Ground, ShaderUniformDataType.Vec4);
         SetShaderValue(p.Shader, p.Fade, new Vector2(FadeStart, FadeEnd), ShaderUniformDataType.Vec2);
         SetShaderValue(p.Shader, p.Color, color, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>
+    /// The plane a part's shadow falls on: the first static surface along the light from its centre when that stands
+    /// above the ground (the ramp's slope), else the ground.
+    /// </summary>
+    Vector4 ReceiverUnder(Vector3 from, Vector3 light)
+    {
+        Physics.RaycastAll(from, light, hits, ReceiverReach, TagsAndLayers.DefaultRaycastLayers, QueryTriggers.Ignore);
+        foreach (var h in hits)
+        {
+            if (h.Collider.AttachedRigidBody != null) continue;
+            if (h.Point.Y <= PlaneY + 0.1f || h.Normal.Y < 0.5f) return Ground;
+            var n = Vector3.Normalize(h.Normal);
+            return new Vector4(n, -Vector3.Dot(n, h.Point) - SlopeLift);
+        }
+        return Ground;
     }
 
     /// <summary>Switches the copies' matrix attributes off again in the mesh's vertex array (see the scene renderer).</summary>
