@@ -51,6 +51,7 @@ public static class GameApp
             }
 
             AdPackage.Settings = AdPackage.Settings with { Fill = options.Ads };
+            SlowMotion.ForcedOff = options.NoSlowMotion;
             using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = options.Seed.HasValue });
             GameContent.Register(host.Scenes);
             GameSettings.Apply();

@@ -5,7 +5,7 @@ using Rampwreck.Game;
 namespace Rampwreck.Desktop;
 
 /// <summary>
-/// The game without a window: the simulation only, as fast as it goes, one physics step per 0.02 s frame. Stops after
+/// The game without a window: the simulation only, as fast as it goes, one physics step of game time per frame. Stops after
 /// --frames frames, or when the autopilot has played its --runs, or when the game asks to quit.
 /// </summary>
 public static class HeadlessRunner
@@ -26,8 +26,10 @@ public static class HeadlessRunner
         GameInput.Source = new ScriptedInput();
 
         long frames = options.Frames ?? (pilot != null ? long.MaxValue : GameApp.DefaultHeadlessFrames);
+        // Each frame is one physics step of game time, slowed or not: slow motion then only changes how much real time
+        // the frames stand for, and the run's results stay those of the same run without it.
         float dt = Time.FixedDeltaTime;
-        for (long f = 0; f < frames && !Application.QuitRequested; f++) host.RunFrame(dt);
+        for (long f = 0; f < frames && !Application.QuitRequested; f++) host.RunFrameOfGameTime(dt);
 
         if (pilot == null) return 0;
         if (pilot.GaveUp || pilot.TimedOutRuns > 0) return 1;

@@ -21,6 +21,7 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     public bool AutopilotUpgrades { get; init; }
     public int? Runs { get; init; }
+    public bool NoSlowMotion { get; init; }
     public bool TestScene { get; init; }
 
     /// <summary>How the simulated advertising package fills; a player expects ads to be there, so always.</summary>
@@ -124,12 +125,16 @@ public sealed record LaunchOptions
             Description = "How the simulated ad package fills: always, never, or flaky (some requests fail, some videos close early) [default: always]",
             HelpName = "always|never|flaky",
         };
+        var noSlowMotion = new Option<bool>("--no-slow-motion")
+        {
+            Description = "Do not slow the game down at the first hard impact of a run, whatever the settings say [default: off]",
+        };
         // Not for players: the renderer's showcase scene, for window tests and screenshots.
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's showcase scene", Hidden = true };
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, ads, testScene,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, ads, noSlowMotion, testScene,
         };
         root.SetAction(parse =>
         {
@@ -159,6 +164,7 @@ public sealed record LaunchOptions
                 Autopilot = parse.GetValue(autopilot) || parse.GetValue(autopilotUpgrades),
                 AutopilotUpgrades = parse.GetValue(autopilotUpgrades),
                 Runs = parse.GetValue(runs),
+                NoSlowMotion = parse.GetValue(noSlowMotion),
                 TestScene = parse.GetValue(testScene),
                 Ads = parse.GetValue(ads),
             };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampwreck.Engine.Audio;
 using Rampwreck.Engine.Maths;
+using Rampwreck.Engine.Physics;
 using Rampwreck.Engine.Rendering;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Ui;
@@ -25,6 +26,10 @@ public static class ShowcaseScene
     public static readonly Color BoxColor = new(0.85f, 0.2f, 0.15f);
 
     public static readonly Color GroundColor = new(0.35f, 0.55f, 0.3f);
+
+    /// <summary>A grey block held in the air by a kinematic body: it throws a shadow on the ground along the light.</summary>
+    public static readonly Vector3 FloaterPosition = new(-4f, 2f, 9f);
+    public static readonly Vector3 FloaterSize = new(1.2f, 1.2f, 1.2f);
 
     public static readonly Vector3 DecalCentre = new(-2.6f, 0.02f, 3f);
     public const float DecalSize = 3f;
@@ -59,6 +64,10 @@ public static class ShowcaseScene
         var box = Solid("Box", MeshPrimitives.Box(BoxSize, Color.White), new Material("box") { Color = BoxColor });
         box.Transform.Position = BoxPosition;
         box.Transform.EulerAngles = new Vector3(0f, BoxYaw, 0f);
+
+        var floater = Solid("Floater", MeshPrimitives.Box(FloaterSize, Color.White), new Material("floater") { Color = new Color(0.6f, 0.6f, 0.62f) });
+        floater.Transform.Position = FloaterPosition;
+        floater.AddComponent<RigidBody>().IsKinematic = true;
 
         var decalMesh = MeshPrimitives.Plane(DecalSize, DecalSize, 1, 1, DecalColor);
         var decal = Solid("Decal", decalMesh, new Material("decal") { BlendMode = BlendMode.AlphaBlend });

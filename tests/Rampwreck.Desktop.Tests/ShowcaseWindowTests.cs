@@ -79,6 +79,23 @@ public sealed class ShowcaseWindowTests : IClassFixture<ShowcaseWindowTests.Shot
     }
 
     [WindowFact]
+    public void A_body_in_the_air_throws_its_shadow_on_the_ground_along_the_light()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        var img = shot.Image;
+        var light = new Rampwreck.Engine.Scenes.SceneLighting().LightDirection;
+        var p = ShowcaseScene.FloaterPosition;
+        var shadow = (p + light * (p.Y / -light.Y)) with { Y = 0f };
+        var under = img.At(ScreenOf(shadow));
+        var beside = img.At(ScreenOf(shadow + new Vector3(2.5f, 0f, 0f)));
+        var straightBelow = img.At(ScreenOf(p with { Y = 0f }));
+        Assert.True(ScreenshotImage.Brightness(under) < ScreenshotImage.Brightness(beside) - 25, $"shadow {under} vs ground {beside}: not darker");
+        Assert.True(under.G > under.R, $"shadow {under}: the green ground should still show through");
+        // Along the light, not straight down: the ground right under the block is lit.
+        Assert.True(ScreenshotImage.Brightness(straightBelow) > ScreenshotImage.Brightness(under) + 25, $"under the block {straightBelow} vs shadow {under}");
+    }
+
+    [WindowFact]
     public void The_ground_is_green_and_the_sky_above_it_blue()
     {
         WindowFactAttribute.EnsureDisplay();

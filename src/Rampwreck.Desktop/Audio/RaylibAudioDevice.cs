@@ -32,7 +32,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         InitAudioDevice();
         SetTraceLogLevel(TraceLogLevel.Warning);
         opened = IsAudioDeviceReady();
-        if (opened) SetMasterVolume(1f);
+        if (opened)
+        {
+            SetMasterVolume(1f);
+            MixLimiter.Attach();
+        }
     }
 
     public bool IsAudible => opened;
@@ -132,7 +136,48 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         foreach (var id in voices.Keys.ToArray()) Release(id);
         foreach (var c in clips.Values) if (c.Valid) UnloadSound(c.Sound);
         clips.Clear();
-        if (opened) CloseAudioDevice();
+        if (opened)
+        {
+            MixLimiter.Detach();
+            CloseAudioDevice();
+        }
+    }
+}
+
+/// <summary>
+/// The limiter on raylib's final mix: a wall hit spawns a crash voice per brick, and ten of them at once summed past
+/// full scale and clipped (928 samples in one impact). Runs on the audio thread, on the mixed float frames before the
+/// device converts them.
+/// </summary>
+internal static unsafe class MixLimiter
+{
+    // raylib mixes in stereo floats; miniaudio picks the rate (44.1 or 48 kHz), which only stretches the release a little.
+    const int Channels = 2;
+    const int AssumedRate = 48000;
+
+    static readonly Limiter Limiter = new(AssumedRate);
+    static bool attached;
+
+    public static void Attach()
+    {
+        if (attached) return;
+        Limiter.Reset();
+        AttachAudioMixedProcessor(&Process);
+        attached = true;
+    }
+
+    public static void Detach()
+    {
+        if (!attached) return;
+        DetachAudioMixedProcessor(&Process);
+        attached = false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void Process(void* buffer, uint frames)
+    {
+        if (buffer == null || frames == 0) return;
+        Limiter.Process(new Span<float>(buffer, checked((int)frames * Channels)), Channels);
     }
 }
 

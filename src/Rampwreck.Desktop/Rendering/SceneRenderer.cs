@@ -13,8 +13,9 @@ namespace Rampwreck.Desktop.Rendering;
 public readonly record struct RenderStats(int MeshDraws, int Particles, int CulledRenderers, int MeshUploads, int InPlaceUpdates, int InstancedRenderers);
 
 /// <summary>
-/// Draws the scene from the main camera: the sky gradient, lit and fogged opaque meshes, alpha-blended meshes back
-/// to front without depth writes, then particles and trails. The camera's projection mirrors X (see
+/// Draws the scene from the main camera: the sky gradient, lit and fogged opaque meshes, the ground shadows of whatever
+/// belongs to a rigid body, alpha-blended meshes back to front without depth writes, renderers made see-through (their
+/// opacity below 1, drawn over what stands behind them), then particles and trails. The camera's projection mirrors X (see
 /// <see cref="CameraMath"/>), so the culled winding is swapped for the 3D pass.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -23,11 +24,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     const int MinInstances = 4;
 
+    /// <summary>Opacity below which an opaque renderer goes to the see-through pass.</summary>
+    const float SeeThroughBelow = 0.999f;
+
     readonly LitShader? lit;
     readonly LitShader? litInstanced;
     RlMaterial material;
     RlMaterial instancedMaterial;
     readonly InstanceBatches batches = new();
+    readonly InstanceBatches seeThrough = new();
+    readonly InstanceBatches casters = new();
+    readonly ShadowPass shadows = new();
+    readonly StepSmoothing smoothing = new();
     readonly MeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly DrawFlusher flusher = new();
@@ -65,17 +73,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instanced = 0;
         int uploads = meshes.Uploads, updates = meshes.InPlaceUpdates;
         var cam = ViewCamera.Main;
+        smoothing.BeginFrame(cam);
         var lighting = cam?.Object.Scene?.Lighting ?? Host.Current?.Scenes.ActiveOrNull?.Lighting ?? fallbackLighting;
+        shadows.ClearAll(lighting.FogColor.ToRl());
         DrawSky(lighting, cam, width, height);
         int particles = 0;
         if (cam != null && width > 0 && height > 0) particles = Draw3D(cam, lighting, width, height);
         meshes.EndFrame();
+        smoothing.EndFrame();
         LastFrame = new RenderStats(flusher.DrawsThisFrame, particles, culled, meshes.Uploads - uploads, meshes.InPlaceUpdates - updates, instanced);
     }
 
     static void DrawSky(SceneLighting lighting, ViewCamera? cam, int width, int height)
     {
-        ClearBackground(lighting.FogColor.ToRl());
         float horizon = height;
         if (cam != null)
         {
@@ -98,7 +108,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     int Draw3D(ViewCamera cam, SceneLighting lighting, int width, int height)
     {
-        var view = cam.ViewMatrix;
+        var (eye, eyeRotation) = smoothing.CameraPose(cam);
+        var view = CameraMath.View(eye, eyeRotation);
         var proj = cam.ProjectionMatrix(width / (float)height);
         CameraMath.FrustumPlanes(view * proj, planes);
 
@@ -112,12 +123,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(view.ToRl());
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
-        lit?.SetFrame(lighting, cam.Transform.Position);
-        litInstanced?.SetFrame(lighting, cam.Transform.Position);
+        lit?.SetFrame(lighting, eye);
+        litInstanced?.SetFrame(lighting, eye);
 
         blended.Clear();
         effectRenderers.Clear();
-        var eye = cam.Transform.Position;
         int mask = cam.CullingMask;
         // Indexed: a foreach over the read-only list would box its enumerator every frame.
         var renderers = RenderRegistry.ActiveRenderers;
@@ -133,7 +143,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var bounds = mr.Bounds;
                 if (mesh.Bounds.Extents != Vector3.Zero && !CameraMath.Intersects(planes, bounds)) { culled++; continue; }
                 if (mr.Material?.BlendMode == Rampwreck.Engine.Rendering.BlendMode.AlphaBlend)
+                {
                     blended.Add((Vector3.DistanceSquared(eye, bounds.Center), mr));
+                    continue;
+                }
+                if (RenderQuality.Shadows && shadows.Available && ShadowPass.Casts(mr, smoothing.BodyOf(mr), eye, bounds.Center)) casters.Add(mesh, mr);
+                if (mr.Opacity < SeeThroughBelow)
+                    seeThrough.Add(mesh, mr);
                 else if (litInstanced != null)
                     batches.Add(mesh, mr);
                 else
@@ -145,15 +161,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        DrawOpaqueBatches();
+        DrawBatches(batches);
+        shadows.Draw(lighting, eye, casters, flusher, smoothing);
+        casters.EndFrame();
 
         int particles = 0;
-        if (blended.Count > 0 || effectRenderers.Count > 0)
+        if (blended.Count > 0 || effectRenderers.Count > 0 || seeThrough.Used.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (_, mr) in blended) DrawMeshRenderer(mr, mr.DrawnMesh!);
+            // After the tyre marks: a see-through wall is drawn over the marks behind it, and the depth test keeps it
+            // off those in front.
+            DrawBatches(seeThrough);
             if (effectRenderers.Count > 0)
             {
                 Rlgl.DisableBackfaceCulling();
@@ -174,14 +195,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Opaque objects grouped by mesh and surface: a group of a few or more is one instanced draw (llvmpipe spends
     /// ~12 us on every draw call, whatever its size), the rest are drawn one by one.
     /// </summary>
-    void DrawOpaqueBatches()
+    void DrawBatches(InstanceBatches batches)
     {
         var used = batches.Used;
         for (int bi = 0; bi < used.Count; bi++)
         {
             var batch = used[bi];
             var list = batch.Renderers;
-            var chunks = list.Count >= MinInstances ? meshes.Get(batch.Key.Mesh) : default;
+            var chunks = list.Count >= MinInstances && litInstanced != null ? meshes.Get(batch.Key.Mesh) : default;
             if (chunks.Length != 1)
             {
                 foreach (var r in list) DrawMeshRenderer(r, batch.Key.Mesh);
@@ -195,7 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (twoSided) Rlgl.DisableBackfaceCulling();
             var transforms = batch.Transforms(list.Count);
             for (int i = 0; i < list.Count; i++)
-                transforms[i] = LitShader.InstanceMatrix(list[i].Transform.LocalToWorld, list[i].Material?.Color ?? Rampwreck.Engine.Maths.Color.White);
+                transforms[i] = LitShader.InstanceMatrix(smoothing.DrawMatrix(list[i]), Tint(list[i]));
             fixed (Matrix4x4* p = transforms) DrawMeshInstanced(chunks[0], instancedMaterial, p, list.Count);
             LeaveVertexArrayAsUploaded(chunks[0]);
             flusher.Counted();
@@ -222,12 +243,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var chunks = meshes.Get(mesh);
         if (chunks.IsEmpty) return;
         EngineMaterial? look = r.Material;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = (look?.Color ?? Rampwreck.Engine.Maths.Color.White).ToRl();
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Tint(r).ToRl();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(look?.Texture) ?? white;
         bool twoSided = look?.DoubleSided == true;
         lit?.SetSurface(look?.Unlit == true, twoSided);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        var model = r.Transform.LocalToWorld.ToRl();
+        var model = smoothing.DrawMatrix(r).ToRl();
         foreach (var chunk in chunks)
         {
             DrawMesh(chunk, material, model);
@@ -236,8 +257,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>The material's colour, its alpha times the renderer's opacity.</summary>
+    static Rampwreck.Engine.Maths.Color Tint(MeshRenderer r)
+    {
+        var c = r.Material?.Color ?? Rampwreck.Engine.Maths.Color.White;
+        return r.Opacity < 1f ? c.WithAlpha(c.a * MathF.Max(0f, r.Opacity)) : c;
+    }
+
     public void Dispose()
     {
+        shadows.Dispose();
         effects.Dispose();
         meshes.Dispose();
         textures.Dispose();

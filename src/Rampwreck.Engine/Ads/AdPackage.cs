@@ -28,7 +28,8 @@ public static class AdPackage
     static Action<bool, string>? onRewardedComplete;
     static Action<string>? onInterstitialClosed;
     static bool froze;
-    static float timeScaleBefore = 1f;
+    // The ad's own share of game time's scale while it freezes the game.
+    static readonly object FreezeOwner = new();
     static bool audioPauseBefore;
 
     /// <summary>How the package fills; a launch setting, kept across hosts. Set it before or after initialising.</summary>
@@ -146,9 +147,9 @@ public static class AdPackage
         if (settings.FreezesGame)
         {
             froze = true;
-            timeScaleBefore = Time.TimeScale;
             audioPauseBefore = AudioListener.Pause;
-            Time.TimeScale = 0f;
+            // One factor among the others (a pause, a slow motion), so each gives back only its own share.
+            TimeScales.Set(FreezeOwner, 0f);
             AudioListener.Pause = true;
         }
         overlay!.Show(kind, settings.Advertiser);
@@ -201,7 +202,7 @@ public static class AdPackage
     {
         if (!froze) return;
         froze = false;
-        Time.TimeScale = timeScaleBefore;
+        TimeScales.Release(FreezeOwner);
         AudioListener.Pause = audioPauseBefore;
     }
 

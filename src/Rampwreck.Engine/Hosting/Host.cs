@@ -64,10 +64,29 @@ public sealed class Host : IDisposable
     /// <summary>Runs one frame that advances real time by dt seconds.</summary>
     public void RunFrame(float dt)
     {
-        if (Current != this) throw new InvalidOperationException("This host is no longer current.");
         float real = MathF.Min(MathF.Max(dt, 0f), Time.MaximumDeltaTime);
+        RunFrame(real, real * Time.TimeScale);
+    }
+
+    /// <summary>
+    /// Runs one frame that advances game time by exactly <paramref name="gameDt"/> whatever the time scale, and real
+    /// time by gameDt / scale: a run without a window has no clock of its own, and its results (which are in game
+    /// time) then come out the same bit for bit with or without a slowed scale. While paused (scale 0) game time stands
+    /// still and real time moves by gameDt.
+    /// </summary>
+    public void RunFrameOfGameTime(float gameDt)
+    {
+        float game = MathF.Max(gameDt, 0f);
+        float scale = Time.TimeScale;
+        if (scale <= 0f) RunFrame(MathF.Min(game, Time.MaximumDeltaTime), 0f);
+        else RunFrame(MathF.Min(game / scale, Time.MaximumDeltaTime), game);
+    }
+
+    void RunFrame(float real, float scaled)
+    {
+        if (Current != this) throw new InvalidOperationException("This host is no longer current.");
         Time.UnscaledDeltaTime = real;
-        Time.frameDelta = real * Time.TimeScale;
+        Time.frameDelta = scaled;
         Time.FrameCount++;
 
         // 1. Input, pointer events, then the keyboard's and gamepad's menu moves.

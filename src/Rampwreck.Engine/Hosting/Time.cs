@@ -47,5 +47,6 @@ public static class Time
         FrameCount = 0;
         MaximumDeltaTime = 1f / 3f;
         FixedStepFraction = 0f;
+        TimeScales.Reset();
     }
 }

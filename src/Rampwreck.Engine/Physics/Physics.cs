@@ -98,7 +98,8 @@ public static class Physics
         results.Clear();
         foreach (var world in Worlds())
             world?.RaycastAll(origin, direction, maxDistance, layerMask, triggers, results);
-        results.Sort(HitComparer.Instance);
+        // A cached comparison: sorting with an IComparer makes a new delegate on every call.
+        results.Sort(ByDistance);
         return results.Count;
     }
 
@@ -138,10 +139,5 @@ public static class Physics
         }
     }
 
-    sealed class HitComparer : IComparer<RaycastHit>
-    {
-        public static readonly HitComparer Instance = new();
-
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
-    }
+    static readonly Comparison<RaycastHit> ByDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
 }

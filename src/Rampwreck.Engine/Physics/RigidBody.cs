@@ -220,16 +220,21 @@ public sealed class RigidBody : Component
         body?.SetActivationState(true);
     }
 
+    /// <summary>
+    /// A continuous force (or acceleration), applied at the next step. Given from a physics-step callback it acts for that
+    /// step; given from a frame update it acts for the frame's game time only (its share of a step), so a push made every
+    /// frame is as strong at any frame rate, in slow motion or while paused (no push) as in one frame per step.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         switch (mode)
         {
             case ForceMode.Force:
-                pendingForce += force;
+                pendingForce += force * FrameShare();
                 hasPendingForce = true;
                 break;
             case ForceMode.Acceleration:
-                pendingForce += force * mass;
+                pendingForce += force * (mass * FrameShare());
                 hasPendingForce = true;
                 break;
             case ForceMode.Impulse:
@@ -257,11 +262,11 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                pendingTorque += torque;
+                pendingTorque += torque * FrameShare();
                 hasPendingForce = true;
                 break;
             case ForceMode.Acceleration:
-                pendingAngularAcceleration += torque;
+                pendingAngularAcceleration += torque * FrameShare();
                 hasPendingForce = true;
                 break;
             case ForceMode.Impulse:
@@ -276,6 +281,13 @@ public sealed class RigidBody : Component
 
     public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) =>
         AddTorque(Vector3.Transform(localTorque, CurrentRotation), mode);
+
+    /// <summary>
+    /// 1 inside the physics step; in a frame update, the frame's game time over the step. Forces pile up until the next
+    /// step, so without this a routine pushing every frame pushed four times as hard at a quarter time scale (and at
+    /// 60 fps 1.2 times as hard as at 50); one frame per step, the share is exactly 1.
+    /// </summary>
+    static float FrameShare() => Time.InPhysicsStep ? 1f : Time.DeltaTime / Time.FixedDeltaTime;
 
     /// <summary>Moves a kinematic body to a world position over the next step, pushing what is in the way.</summary>
     public void MovePosition(Vector3 position)

@@ -12,6 +12,9 @@ public abstract class Renderer : Component
     /// <summary>Draw order within a pass: lower first.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>1 draws as the material says; below 1 an opaque surface is drawn see-through at this opacity.</summary>
+    public float Opacity { get; set; } = 1f;
+
     protected sealed override void OnEnabled() => RenderRegistry.Add(this);
 
     protected sealed override void OnDisabled() => RenderRegistry.Remove(this);

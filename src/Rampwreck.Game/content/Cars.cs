@@ -65,7 +65,7 @@ public static class Cars
         SuspensionDistance = 0.2f,
         DampingRatio = 0.55f,
         Drive = CarDrive.Rear,
-        MotorTorque = 1150f,
+        MotorTorque = 1300f,
         BoostTorque = 560f,
         BrakeTorque = 1800f,
         CenterOfMassHeight = 0.28f,

@@ -45,6 +45,8 @@ internal static class LevelRig
         eyeObj.AddComponent<AudioListener>();
 
         rig.AddComponent<Animator>().Controller = LaunchShake.Value;
+        // See-through occluders, slow motion at the first hard impact, and the menus' sounds.
+        Spectacle.Add(camera);
         return camera;
     }
 

@@ -80,6 +80,8 @@ internal static class Scenery
         body.Mass = mass;
         body.Drag = 0.05f;
         body.AngularDrag = 0.2f;
+        // Drawn between its last two step poses in slow motion, like the car.
+        body.Interpolate = true;
         return body;
     }
 

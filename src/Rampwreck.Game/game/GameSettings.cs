@@ -84,6 +84,7 @@ public static class GameSettings
         Display.ShowFrameRate = ShowFps;
         ParticleEmitter.Amount = Particles / 100f;
         RenderQuality.Shadows = Shadows;
+        Rampwreck.Game.SlowMotion.Allowed = SlowMotion;
         // The settings asset is built by the boot scene's loading; one built later takes the choice at its build.
         var asset = Q_Settings.Loaded;
         if (asset != null) asset.isMobileController = PedalThrottle;

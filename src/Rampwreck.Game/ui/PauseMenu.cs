@@ -16,7 +16,6 @@ public sealed class PauseMenu : Behaviour
     public SceneObject? overlay;
 
     [RuntimeOnly] bool paused;
-    [RuntimeOnly] float timeScaleBefore = 1f;
 
     public bool IsPaused => paused;
 
@@ -40,8 +39,8 @@ public sealed class PauseMenu : Behaviour
     {
         if (paused) return;
         paused = true;
-        timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
+        // A factor of its own: resuming gives back whatever scale the rest of the game holds (slow motion's, say).
+        TimeScales.Set(this, 0f);
         AudioListener.Pause = true;
         overlay?.SetActive(true);
     }
@@ -50,7 +49,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (!paused) return;
         paused = false;
-        Time.TimeScale = timeScaleBefore;
+        TimeScales.Release(this);
         AudioListener.Pause = false;
         overlay?.SetActive(false);
     }

@@ -221,7 +221,8 @@ public class AdPackageTests
     {
         using var kit = new AdKit(Quick with { InterstitialSeconds = 1f });
         kit.Frames(128);
-        Time.TimeScale = 0.5f;
+        var slow = new object();
+        TimeScales.Set(slow, 0.5f);
         float gameTime = Time.TotalTime;
         kit.ShowInterstitial();
         Assert.Equal(0f, Time.TimeScale);
@@ -233,7 +234,7 @@ public class AdPackageTests
         Assert.Single(kit.Events);
         Assert.Equal(0.5f, Time.TimeScale);
         Assert.False(AudioListener.Pause);
-        Time.TimeScale = 1f;
+        TimeScales.Release(slow);
     }
 
     [Fact]

@@ -1,0 +1,132 @@
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Maths;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Scenes;
+
+namespace Rampwreck.Game;
+
+/// <summary>
+/// The first hard impact of a run eases game time down to a quarter and, after about a second and a half of real
+/// time, back to normal. It runs on real time, so the slowed stretch always lasts as long to watch; it holds still
+/// while the game is paused, and its factor composes with the pause's (see <see cref="TimeScales"/>). Everything
+/// that scores is stepped in game time, so a run with slow motion ends exactly as one without.
+/// </summary>
+#pragma warning disable CA1051 // configuration fields, as the game's other components have them
+public sealed class SlowMotion : Behaviour
+{
+    /// <summary>Game time's scale while slowed.</summary>
+    public const float SlowScale = 0.25f;
+
+    /// <summary>Real seconds to ease down to <see cref="SlowScale"/>.</summary>
+    public const float EaseIn = 0.15f;
+
+    /// <summary>Real seconds from the impact until the ease back begins.</summary>
+    public const float Hold = 1.5f;
+
+    /// <summary>Real seconds to ease back to full speed.</summary>
+    public const float EaseOut = 0.5f;
+
+    /// <summary>
+    /// Impact speed along the contact normal (m/s) from which a hit counts as hard: 54 km/h. The landing after the
+    /// ramp meets the ground at 8 to 12 m/s; the first stack or wall is met at 20 to 40.
+    /// </summary>
+    public float hardImpactSpeed = 15f;
+
+    [RuntimeOnly] bool started;
+    [RuntimeOnly] bool finished;
+    [RuntimeOnly] float clock;
+
+    /// <summary>
+    /// The player's choice; off, no run is ever slowed. The command line's --no-slow-motion sets it until the settings
+    /// panel stores it.
+    /// </summary>
+    public static bool Allowed { get; set; } = true;
+
+    /// <summary>The command line's say for this run (--no-slow-motion): off whatever the settings store.</summary>
+    public static bool ForcedOff { get; set; }
+
+    /// <summary>True from the hard impact until game time is back to full speed.</summary>
+    public bool IsActive => started && !finished;
+
+    /// <summary>True once this run's slow motion has begun (it comes once a run).</summary>
+    public bool HasTriggered => started;
+
+    /// <summary>Real seconds since the impact that set it off.</summary>
+    public float Clock => clock;
+
+    /// <summary>Raised when a hard impact sets slow motion off, with the impact speed in m/s.</summary>
+    public static event Action<float>? Triggered;
+
+    /// <summary>Game time's scale at this many real seconds after the impact: 1, eased down to 0.25, held, eased back.</summary>
+    public static float ScaleAt(float seconds)
+    {
+        if (seconds <= 0f || seconds >= Hold + EaseOut) return 1f;
+        if (seconds < EaseIn) return Mathx.Lerp(1f, SlowScale, SmoothStep(seconds / EaseIn));
+        if (seconds < Hold) return SlowScale;
+        return Mathx.Lerp(SlowScale, 1f, SmoothStep((seconds - Hold) / EaseOut));
+    }
+
+    static float SmoothStep(float x)
+    {
+        x = Mathx.Clamp01(x);
+        return x * x * (3f - 2f * x);
+    }
+
+    protected override void OnEnabled() => Q_GameManager.OnPlayerLaunched += Q_GameManager_OnPlayerLaunched;
+
+    protected override void OnDisabled()
+    {
+        Q_GameManager.OnPlayerLaunched -= Q_GameManager_OnPlayerLaunched;
+        // A level left in slow motion must not leave the next one slowed.
+        TimeScales.Release(this);
+    }
+
+    void Q_GameManager_OnPlayerLaunched()
+    {
+        var car = Q_GameManager.Instance?.playerVehicle;
+        if (!car.Exists()) return;
+        var watch = car.GetComponent<HardImpactWatch>() ?? car.Object.AddComponent<HardImpactWatch>();
+        watch.slowMotion = this;
+    }
+
+    /// <summary>A hit of the launched car; the first one at <see cref="hardImpactSpeed"/> or more starts the slow motion.</summary>
+    public void Impact(float speed)
+    {
+        if (started || !Allowed || ForcedOff || !(speed >= hardImpactSpeed)) return;
+        started = true;
+        clock = 0f;
+        Log.Info($"Slow motion: a hard impact at {speed:F1} m/s.");
+        TimeScales.Set(this, ScaleAt(0f));
+        Triggered?.Invoke(speed);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsActive) return;
+        // Paused by someone else: the slow motion waits with the game, and resuming finds it where it was.
+        if (TimeScales.Others(this) <= 0f) return;
+        clock += Time.UnscaledDeltaTime;
+        float scale = ScaleAt(clock);
+        if (clock >= Hold + EaseOut)
+        {
+            finished = true;
+            TimeScales.Release(this);
+            return;
+        }
+        TimeScales.Set(this, scale);
+    }
+}
+
+/// <summary>Sits on the launched car and reports each hit's speed along the contact normal to the slow motion.</summary>
+public sealed class HardImpactWatch : Behaviour
+{
+    [RuntimeOnly] public SlowMotion? slowMotion;
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        if (!slowMotion.Exists() || collision.ContactCount == 0) return;
+        var n = collision.GetContact(0).Normal;
+        slowMotion.Impact(MathF.Abs(System.Numerics.Vector3.Dot(collision.RelativeVelocity, n)));
+    }
+}
+#pragma warning restore CA1051
