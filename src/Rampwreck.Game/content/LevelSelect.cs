@@ -33,7 +33,7 @@ internal static class LevelSelect
             var locked = Widgets.Node(card, "Locked", Widgets.Center, Vector2.Zero, new Vector2(cardWidth, cardHeight));
             var shade = Widgets.Box(locked, "Shade", Widgets.Center, Vector2.Zero, new Vector2(cardWidth, cardHeight), new Rampwreck.Engine.Maths.Color(0f, 0f, 0f, 0.5f), 22f);
             shade.RaycastTarget = false;
-            Padlock(locked, new Vector2(0f, -20f));
+            Padlock(locked, new Vector2(0f, -78f));
 
             Widgets.Label(card, "Number", Numbers.Decimal(number), 120f, Widgets.Top, new Vector2(0f, -90f), new Vector2(cardWidth, 130f),
                 TextAlign.MiddleCenter, Theme.Gold);

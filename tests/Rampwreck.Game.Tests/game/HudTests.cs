@@ -26,4 +26,29 @@ public sealed class HudTests
         run.Frames(30);
         Assert.False(hint.ActiveSelf);
     }
+
+    [Fact]
+    public void Payouts_in_quick_succession_add_up_on_one_points_label()
+    {
+        using var run = new RunFixture();
+        run.Frames(2);
+        var gm = Q_GameManager.Instance!;
+        gm.StartGame();
+        run.Frames(30);
+        var brick = new SceneObject("Brick").AddComponent<Q_Obstable>();
+        brick.points = 5;
+        var ahead = gm.playerVehicle!.Transform.Position + new System.Numerics.Vector3(0f, 0f, 15f);
+
+        Q_Obstable.RaisePaid(brick, ahead);
+        Q_Obstable.RaisePaid(brick, ahead);
+        Q_Obstable.RaisePaid(brick, ahead);
+        var labels = SceneObject.FindAll<Q_UIPoints>();
+        Assert.Single(labels);
+        Assert.Equal("15", labels[0].GetComponentInChildren<Engine.Ui.TextLabel>()!.Text);
+
+        run.Frames(60);     // a second later a payout is a label of its own, and the first has gone
+        Q_Obstable.RaisePaid(brick, ahead);
+        run.Frames(1);
+        Assert.Single(SceneObject.FindAll<Q_UIPoints>(), l => l.GetComponentInChildren<Engine.Ui.TextLabel>()!.Text == "5");
+    }
 }
