@@ -33,13 +33,13 @@ internal static class GaragePanel
 
         // The car itself stands on the runway behind the panel, turning slowly; the arrows page through the roster.
         var content = Widgets.Fill(panel, "Garage Content");
-        Widgets.Button(content, Menus.PreviousVehicleButton, "<", 80f, Widgets.Center, new Vector2(-330f, 120f), new Vector2(120f, 170f),
+        Widgets.Button(content, Menus.PreviousVehicleButton, "<", 80f, Widgets.Center, new Vector2(-250f, 120f), new Vector2(110f, 160f),
             Theme.Secondary, gm.PreviousVehicle);
-        Widgets.Button(content, Menus.NextVehicleButton, ">", 80f, Widgets.Center, new Vector2(330f, 120f), new Vector2(120f, 170f),
+        Widgets.Button(content, Menus.NextVehicleButton, ">", 80f, Widgets.Center, new Vector2(250f, 120f), new Vector2(110f, 160f),
             Theme.Secondary, gm.NextVehicle);
 
         // The car's card, left.
-        var card = Widgets.Card(content, "Car Card", Widgets.Left, new Vector2(270f, 150f), new Vector2(460f, 360f));
+        var card = Widgets.Card(content, "Car Card", Widgets.Left, new Vector2(260f, 150f), new Vector2(440f, 360f));
         var name = Widgets.Label(card, "Car Name", "", 64f, Widgets.Top, new Vector2(0f, -56f), new Vector2(420f, 76f),
             TextAlign.MiddleCenter, Theme.Text);
         var status = Widgets.Label(card, "Car Status", "", 30f, Widgets.Top, new Vector2(0f, -110f), new Vector2(420f, 40f),
@@ -57,15 +57,15 @@ internal static class GaragePanel
         var boost = Row("BOOST", -140f);
 
         // Buy or select, right; what is missing under an unaffordable price.
-        var select = Widgets.Button(content, Menus.SelectVehicleButton, "SELECT", 56f, Widgets.Right, new Vector2(-270f, 210f),
-            new Vector2(440f, 130f), Theme.Go, gm.SelectVehicle);
+        var select = Widgets.Button(content, Menus.SelectVehicleButton, "SELECT", 56f, Widgets.Right, new Vector2(-240f, 210f),
+            new Vector2(400f, 130f), Theme.Go, gm.SelectVehicle);
         // Its caption is the price, written by the game controller.
-        var buy = Widgets.Button(content, Menus.BuyVehicleButton, "", 42f, Widgets.Right, new Vector2(-270f, 210f), new Vector2(440f, 130f),
+        var buy = Widgets.Button(content, Menus.BuyVehicleButton, "", 42f, Widgets.Right, new Vector2(-240f, 210f), new Vector2(400f, 130f),
             Theme.Accent, gm.BuyVehicle);
-        var missing = Widgets.Label(content, "Missing Cash", "", 32f, Widgets.Right, new Vector2(-270f, 112f), new Vector2(440f, 44f),
+        var missing = Widgets.Label(content, "Missing Cash", "", 32f, Widgets.Right, new Vector2(-240f, 112f), new Vector2(400f, 44f),
             TextAlign.MiddleCenter, Theme.Danger);
         // Plays the stored selection: a car only looked at is never driven.
-        Widgets.Button(content, GaragePlayButton, "PLAY", 56f, Widgets.Right, new Vector2(-270f, 10f), new Vector2(440f, 110f), Theme.Accent,
+        Widgets.Button(content, GaragePlayButton, "PLAY", 56f, Widgets.Right, new Vector2(-240f, 10f), new Vector2(400f, 110f), Theme.Accent,
             () =>
             {
                 gm.ShowSelectedVehicle();
