@@ -8,7 +8,7 @@ namespace Rampwreck.Game.Content;
 
 /// <summary>
 /// Turns a <see cref="CarDesign"/> into a car template: the body with its colliders, wheels and their models, the
-/// centre-of-mass marker, the loose parts on their joints, the effects and a configured <see cref="Q_CarController"/>.
+/// centre-of-mass marker, the loose parts on their joints, the effects, a configured <see cref="Q_CarController"/> and its <see cref="AirControl"/>.
 /// Builds outside every scene; nothing here needs a loaded level.
 /// </summary>
 public static class CarBuilder
@@ -63,6 +63,7 @@ public static class CarBuilder
         car.detachableJoints = [.. joints];
         car.detachableParts = [.. joints.Select(j => new Q_CarController.DetachableParts { part = j.joint!.Object })];
         TakeOverSettings(root, car, d, settings);
+        root.AddComponent<AirControl>();
         return root;
     }
 
