@@ -167,8 +167,9 @@ public static class CarBuilder
         FacePatch(mb, c[0], c[1], c[2], c[3], backOut, 0.38f, 0.62f, 0.3f, 0.5f, 3, 2, new Color(0.92f, 0.92f, 0.86f), TrimLift);
 
         // Arches: the part of a circle round each axle that lies on the flank, down to the sill.
-        var (min, _) = BoundsOf(c);
-        float radius = d.WheelRadius + 0.07f;
+        var (min, max) = BoundsOf(c);
+        // A low body (the Coupe's flank ends 0.39 m above its axles) keeps a strip of paint over the arch.
+        float radius = MathF.Min(d.WheelRadius + 0.07f, max.Y - 0.03f - d.WheelRadius);
         float sill = min.Y + 0.002f;
         float below = Math.Clamp((sill - d.WheelRadius) / radius, -1f, 1f);
         float from = MathF.Asin(below), to = MathF.PI - from;
