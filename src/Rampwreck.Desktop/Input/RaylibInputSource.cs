@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rampwreck.Engine.Input;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -5,7 +6,7 @@ using static Raylib_cs.Raylib;
 namespace Rampwreck.Desktop.Input;
 
 /// <summary>
-/// The window's keyboard, mouse, touch and first gamepad. raylib keeps only the state at the end of each frame's
+/// The window's keyboard, mouse, touch and first gamepad (buttons, triggers, left stick). raylib keeps only the state at the end of each frame's
 /// events, so a key or click pressed and released between two frames would never be seen down: keys come from raylib's
 /// queue of presses as well, and the mouse's primary button from its press and release events
 /// (<see cref="MouseButtonEvents"/>), each held for at least one frame.
@@ -42,6 +43,8 @@ public sealed class RaylibInputSource : IInputSource
         {
             state.LeftTrigger = Trigger(GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref leftTriggerLive);
             state.RightTrigger = Trigger(GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref rightTriggerLive);
+            // raylib's stick Y is positive pulled back; ours is positive pushed away.
+            state.LeftStick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             foreach (var (button, rl) in PadMap)
                 if (IsGamepadButtonDown(0, rl)) state.Set(button, true);
             // Start pauses, as Escape does.

@@ -59,6 +59,9 @@ public static class GameInput
     /// <summary>The gamepad button went down this frame.</summary>
     public static bool GetButtonDown(PadButton button) => current.IsDown(button) && !previous.IsDown(button);
 
+    /// <summary>The gamepad's left stick as the device reports it (no dead zone): X to the right, Y pushed away.</summary>
+    public static Vector2 LeftStick => current.LeftStick;
+
     /// <summary>The pointer moved since the last frame.</summary>
     public static bool PointerMoved => current.Pointer != previous.Pointer;
 

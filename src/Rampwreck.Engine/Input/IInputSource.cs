@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Rampwreck.Engine.Input;
 
-/// <summary>What the devices hold at one moment: keys down, the pointer, and the gamepad's buttons and triggers.</summary>
+/// <summary>What the devices hold at one moment: keys down, the pointer, and the gamepad's buttons, triggers and left stick.</summary>
 public struct InputState
 {
     /// <summary>Keys held, one bit per <see cref="Key"/>.</summary>
@@ -18,6 +18,9 @@ public struct InputState
     public float LeftTrigger;
 
     public float RightTrigger;
+
+    /// <summary>The gamepad's left stick, each axis in [-1, 1]: X positive to the right, Y positive pushed away.</summary>
+    public Vector2 LeftStick;
 
     /// <summary>Gamepad buttons held, one bit per <see cref="PadButton"/>.</summary>
     public uint PadButtons;

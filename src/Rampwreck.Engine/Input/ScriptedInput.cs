@@ -77,6 +77,9 @@ public sealed class ScriptedInput : IInputSource
         state.RightTrigger = Math.Clamp(right, 0f, 1f);
     }
 
+    /// <summary>Holds the left stick where given, each axis clamped to [-1, 1].</summary>
+    public void SetLeftStick(Vector2 stick) => state.LeftStick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+
     public void Poll(ref InputState current)
     {
         current = state;

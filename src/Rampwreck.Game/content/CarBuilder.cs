@@ -8,7 +8,7 @@ namespace Rampwreck.Game.Content;
 
 /// <summary>
 /// Turns a <see cref="CarDesign"/> into a car template: the body with its colliders, wheels and their models, the
-/// centre-of-mass marker, the loose parts on their joints, the effects and a configured <see cref="Q_CarController"/>.
+/// centre-of-mass marker, the loose parts on their joints, the effects, a configured <see cref="Q_CarController"/> and its <see cref="AirControl"/>.
 /// Builds outside every scene; nothing here needs a loaded level.
 /// </summary>
 public static class CarBuilder
@@ -22,6 +22,9 @@ public static class CarBuilder
     const float PartGap = 0.005f;
 
     static readonly Material PaintMaterial = new("Car Paint");
+
+    /// <summary>Lamps glow: lit like the paint, a lens facing the horizon came out mid grey under the high sun.</summary>
+    static readonly Material LampMaterial = new("Car Lamps") { Unlit = true };
 
     /// <summary>Builds the template of one car, taking its sounds and effects from the settings.</summary>
     public static SceneObject Build(CarDesign design, Q_Settings settings)
@@ -63,6 +66,7 @@ public static class CarBuilder
         car.detachableJoints = [.. joints];
         car.detachableParts = [.. joints.Select(j => new Q_CarController.DetachableParts { part = j.joint!.Object })];
         TakeOverSettings(root, car, d, settings);
+        root.AddComponent<AirControl>();
         return root;
     }
 
@@ -83,9 +87,18 @@ public static class CarBuilder
             car.boostParticles[i] = flame.GetComponent<ParticleEmitter>();
         }
 
-        car.contactParticles = new ParticleEmitter?[2];
-        for (int i = 0; i < car.contactParticles.Length; i++)
-            car.contactParticles[i] = Effects.ContactSparks(root).GetComponent<ParticleEmitter>();
+        // Two emitters, as the authoring set-up places them: the sparks and the flash that makes a burst read at a distance.
+        car.contactParticles =
+        [
+            Effects.ContactSparks(root).GetComponent<ParticleEmitter>(),
+            Effects.ContactFlash(root).GetComponent<ParticleEmitter>(),
+        ];
+
+        // Over the engine, between the front axle and the nose, just above the hood.
+        var (_, bodyMax) = BoundsOf(d.Body);
+        var smoke = Effects.EngineSmoke(root);
+        smoke.Transform.LocalPosition = new Vector3(0f, bodyMax.Y + 0.1f, (d.FrontAxleZ + bodyMax.Z) * 0.5f);
+        car.engineSmoke = smoke.GetComponent<ParticleEmitter>();
 
         var streaks = Effects.SpeedStreaks(root);
         streaks.Transform.SetLocalPose(new Vector3(0f, d.Cabin[2].Y * 0.8f, 0f), backwards);
@@ -106,6 +119,9 @@ public static class CarBuilder
         var mb = new MeshBuilder().Panel(d.Body, BodyCell, p => BodyColor(d, p));
         foreach (var (min, max) in d.BodyExtras) mb.Box(min, max, BodyCell, p => BedColor(d, p));
         var body = MeshObject(root, "Body", mb.Build(d.Name + " Body"), meshes);
+        var (trim, lamps) = BuildTrim(d);
+        MeshObject(root, "Trim", trim.Build(d.Name + " Trim"), meshes);
+        MeshObject(root, "Lamps", lamps.Build(d.Name + " Lamps"), meshes, LampMaterial);
 
         var (min3, max3) = BoundsOf(d.Body);
         // The wheels' rays start at their mounts, inside the outline of the lower body; a ray that starts inside
@@ -120,6 +136,79 @@ public static class CarBuilder
         var upper = body.AddComponent<BoxCollider>();
         upper.Center = new Vector3(0f, (upperBottom + max3.Y) * 0.5f, (min3.Z + max3.Z) * 0.5f);
         upper.Size = new Vector3(max3.X - min3.X, max3.Y - upperBottom, max3.Z - min3.Z);
+    }
+
+    /// <summary>Trim patches stand this far off the body, enough against depth fighting at chase distance.</summary>
+    const float TrimLift = 0.006f;
+
+    /// <summary>
+    /// Wheel arches, lamps, grille and number plate as flat patches of their own just off the body. Painted into the
+    /// body's 0.12 m grid they came out as smeared, stepped blobs; as patches their edges are sharp. They dent with
+    /// the body around them. The lamps are a mesh of their own, drawn unlit.
+    /// </summary>
+    static (MeshBuilder Trim, MeshBuilder Lamps) BuildTrim(CarDesign d)
+    {
+        var mb = new MeshBuilder();
+        var lamps = new MeshBuilder();
+        var c = d.Body;
+        // The front face: c4 bottom left, c5 bottom right, c6 top left, c7 top right; the back face: c0 to c3.
+        var frontOut = Outwards(c[4], c[5], c[6], Vector3.UnitZ);
+        var backOut = Outwards(c[0], c[1], c[2], -Vector3.UnitZ);
+        var bezel = Darker(d.Trim, 0.5f);
+        var lamp = new Color(1f, 0.97f, 0.85f);
+        var tail = new Color(0.9f, 0.1f, 0.07f);
+        foreach (var (s0, s1) in (ReadOnlySpan<(float, float)>)[(0.05f, 0.2f), (0.8f, 0.95f)])
+        {
+            FacePatch(mb, c[4], c[5], c[6], c[7], frontOut, s0 - 0.015f, s1 + 0.015f, 0.53f, 0.87f, 3, 2, bezel, TrimLift);
+            FacePatch(lamps, c[4], c[5], c[6], c[7], frontOut, s0, s1, 0.56f, 0.84f, 3, 2, lamp, 2f * TrimLift);
+            FacePatch(lamps, c[0], c[1], c[2], c[3], backOut, s0, s1, 0.56f, 0.8f, 3, 2, tail, TrimLift);
+        }
+        FacePatch(mb, c[4], c[5], c[6], c[7], frontOut, 0.28f, 0.72f, 0.32f, 0.78f, 6, 4, Darker(d.Trim, 0.4f), TrimLift);
+        FacePatch(mb, c[0], c[1], c[2], c[3], backOut, 0.38f, 0.62f, 0.3f, 0.5f, 3, 2, new Color(0.92f, 0.92f, 0.86f), TrimLift);
+
+        // Arches: the part of a circle round each axle that lies on the flank, down to the sill.
+        var (min, max) = BoundsOf(c);
+        // A low body (the Coupe's flank ends 0.39 m above its axles) keeps a strip of paint over the arch.
+        float radius = MathF.Min(d.WheelRadius + 0.07f, max.Y - 0.03f - d.WheelRadius);
+        float sill = min.Y + 0.002f;
+        float below = Math.Clamp((sill - d.WheelRadius) / radius, -1f, 1f);
+        float from = MathF.Asin(below), to = MathF.PI - from;
+        const int segments = 16;
+        Span<Vector3> rim = stackalloc Vector3[segments + 1];
+        foreach (float az in (ReadOnlySpan<float>)[d.FrontAxleZ, d.RearAxleZ])
+            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                float x = side * (FlankHalfX(c, d.WheelRadius) + TrimLift);
+                for (int k = 0; k <= segments; k++)
+                {
+                    float a = from + (to - from) * k / segments;
+                    rim[k] = new Vector3(x, d.WheelRadius + radius * MathF.Sin(a), az + radius * MathF.Cos(a));
+                }
+                mb.Fan(new Vector3(x, sill, az), rim, Darker(d.Trim, 0.55f), new Vector3(side, 0f, 0f));
+            }
+        return (mb, lamps);
+    }
+
+    /// <summary>The body's half width at a height, between its bottom and top corners.</summary>
+    static float FlankHalfX(Vector3[] c, float y)
+    {
+        float t = Math.Clamp((y - c[0].Y) / (c[2].Y - c[0].Y), 0f, 1f);
+        return MathF.Abs(float.Lerp(c[0].X, c[2].X, t));
+    }
+
+    /// <summary>The unit normal of a face, turned the way of <paramref name="roughly"/>.</summary>
+    static Vector3 Outwards(Vector3 c00, Vector3 c10, Vector3 c01, Vector3 roughly)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(c10 - c00, c01 - c00));
+        return Vector3.Dot(n, roughly) < 0f ? -n : n;
+    }
+
+    /// <summary>A patch over the part [s0, s1] x [t0, t1] of a face (s across, t up), lifted off it along its normal.</summary>
+    static void FacePatch(MeshBuilder mb, Vector3 c00, Vector3 c10, Vector3 c01, Vector3 c11, Vector3 outwards,
+        float s0, float s1, float t0, float t1, int ns, int nt, Color color, float lift)
+    {
+        Vector3 At(float s, float t) => Vector3.Lerp(Vector3.Lerp(c00, c10, s), Vector3.Lerp(c01, c11, s), t) + outwards * lift;
+        mb.Patch(At(s0, t0), At(s1, t0), At(s0, t1), At(s1, t1), ns, nt, color, outwards);
     }
 
     static void BuildCabin(SceneObject root, CarDesign d, List<MeshHolder> meshes)
@@ -274,12 +363,12 @@ public static class CarBuilder
         joint.HighAngularXLimit = high;
     }
 
-    static SceneObject MeshObject(SceneObject root, string name, Mesh mesh, List<MeshHolder> meshes)
+    static SceneObject MeshObject(SceneObject root, string name, Mesh mesh, List<MeshHolder> meshes, Material? material = null)
     {
         var obj = new SceneObject(name, root);
         var holder = obj.AddComponent<MeshHolder>();
         holder.SharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().Material = PaintMaterial;
+        obj.AddComponent<MeshRenderer>().Material = material ?? PaintMaterial;
         meshes.Add(holder);
         return obj;
     }
@@ -309,33 +398,15 @@ public static class CarBuilder
                 return InStripe(d, p.Position.X) ? d.Stripe!.Value : paint;
             case PanelFace.Left or PanelFace.Right:
             {
-                // Dark arches around the wheels and a dark sill.
-                foreach (float az in (ReadOnlySpan<float>)[d.FrontAxleZ, d.RearAxleZ])
-                {
-                    float dz = p.Position.Z - az, dy = p.Position.Y - d.WheelRadius;
-                    if (dz * dz + dy * dy < (d.WheelRadius + 0.07f) * (d.WheelRadius + 0.07f)) return Darker(d.Trim, 0.5f);
-                }
+                // A dark sill; the arches are trim patches (BuildTrim).
                 if (p.T < 0.16f) return d.Trim;
                 // A thin crease line along the flank.
                 if (MathF.Abs(p.T - 0.62f) < 0.025f) return Darker(paint, 0.25f);
                 return paint;
             }
-            case PanelFace.Front:
-            {
-                bool lamp = p.T > 0.55f && p.T < 0.85f && (p.S < 0.2f || p.S > 0.8f) && p.S > 0.04f && p.S < 0.96f;
-                if (lamp) return new Color(1f, 0.96f, 0.8f);
-                bool grille = p.T > 0.3f && p.T < 0.8f && p.S > 0.28f && p.S < 0.72f;
-                if (grille) return Darker(d.Trim, 0.4f);
-                return p.T < 0.2f ? d.Trim : paint;
-            }
             default:
-            {
-                bool lamp = p.T > 0.55f && p.T < 0.82f && (p.S < 0.18f || p.S > 0.82f) && p.S > 0.04f && p.S < 0.96f;
-                if (lamp) return new Color(0.85f, 0.08f, 0.06f);
-                bool plate = p.T > 0.3f && p.T < 0.5f && p.S > 0.38f && p.S < 0.62f;
-                if (plate) return new Color(0.92f, 0.92f, 0.86f);
+                // Front and back: lamps, grille and plate are trim patches (BuildTrim).
                 return p.T < 0.2f ? d.Trim : paint;
-            }
         }
     }
 

@@ -102,6 +102,41 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// A flat patch of one colour over the quad c00, c10, c01, c11 (s along c00 to c10, t along c00 to c01), a grid of
+    /// ns by nt cells so that a dent can bend it, its front facing <paramref name="outwards"/>.
+    /// </summary>
+    public MeshBuilder Patch(Vector3 c00, Vector3 c10, Vector3 c01, Vector3 c11, int ns, int nt, Color color, Vector3 outwards)
+    {
+        ns = Math.Max(1, ns);
+        nt = Math.Max(1, nt);
+        int first = positions.Count;
+        for (int j = 0; j <= nt; j++)
+            for (int i = 0; i <= ns; i++)
+            {
+                float s = i / (float)ns, t = j / (float)nt;
+                positions.Add(Vector3.Lerp(Vector3.Lerp(c00, c10, s), Vector3.Lerp(c01, c11, s), t));
+                colors.Add(color);
+            }
+        bool flip = Vector3.Dot(Vector3.Cross(c10 - c00, c01 - c00), outwards) < 0f;
+        int row = ns + 1;
+        for (int j = 0; j < nt; j++)
+            for (int i = 0; i < ns; i++)
+            {
+                int a = first + j * row + i, b = a + 1, d = a + row, e = d + 1;
+                if (!flip) { triangles.Add(a); triangles.Add(b); triangles.Add(e); triangles.Add(a); triangles.Add(e); triangles.Add(d); }
+                else { triangles.Add(a); triangles.Add(e); triangles.Add(b); triangles.Add(a); triangles.Add(d); triangles.Add(e); }
+            }
+        return this;
+    }
+
+    /// <summary>A flat fan of one colour from a hub to each pair of neighbouring rim points, facing <paramref name="outwards"/>.</summary>
+    public MeshBuilder Fan(Vector3 hub, ReadOnlySpan<Vector3> rim, Color color, Vector3 outwards)
+    {
+        for (int k = 0; k + 1 < rim.Length; k++) Tri(hub, rim[k], rim[k + 1], color, outwards);
+        return this;
+    }
+
     /// <summary>The finished mesh, with normals and bounds computed.</summary>
     public Mesh Build(string name)
     {

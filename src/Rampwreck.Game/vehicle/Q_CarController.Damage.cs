@@ -1,15 +1,42 @@
 using System.Numerics;
 using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Maths;
 using Rampwreck.Engine.Physics;
 using Rampwreck.Engine.Rendering;
 using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Game;
 
-/// <summary>Crash damage: sounds and sparks, drift limiting, grip loss, loosened joints and dented panels.</summary>
+/// <summary>
+/// Crash damage: sounds and sparks, drift limiting, grip loss, loosened joints, dented panels, the scraped paint of the
+/// dents and the smoke of a smashed front.
+/// </summary>
 #pragma warning disable CA1707
 public sealed partial class Q_CarController
 {
+    /// <summary>Smoke from under the hood, switched on for good once the front is badly dented; none when null.</summary>
+    public ParticleEmitter? engineSmoke;
+
+    /// <summary>
+    /// The summed dent depth of the vertices ahead of the front axle (m) past which the engine smokes. The Hatchback's
+    /// knock at 6 m/s, just past the dent threshold, leaves about 19; ploughing into the first brick wall at 11 to
+    /// 12 m/s leaves 60 to 110.
+    /// </summary>
+    public float smokeFromFrontDent = 40f;
+
+    /// <summary>Dents shallower than this keep their paint: the vertex jitter of every hit is 0.002.</summary>
+    const float PaintDentDepth = 0.01f;
+
+    /// <summary>From this depth on a dent is fully darkened and scraped; half of its vertices show bare metal.</summary>
+    const float ScrapedDentDepth = 0.2f;
+
+    static readonly Color DentShade = new(0.07f, 0.06f, 0.05f);
+    static readonly Color BareMetal = new(0.74f, 0.74f, 0.76f);
+
+    /// <summary>Car-local Z of the front axle: dents ahead of it count towards the engine's smoke.</summary>
+    [RuntimeOnly] float frontAxleZ;
+    [RuntimeOnly] float frontDent;
+
     /// <summary>Below this impact speed along the contact normal (m/s) a collision leaves no dent.</summary>
     const float DentSpeed = 5f;
 
@@ -74,7 +101,21 @@ public sealed partial class Q_CarController
     {
         originalMeshData = new originalMeshVerts[deformableMeshFilters.Length];
         for (int i = 0; i < deformableMeshFilters.Length; i++)
-            originalMeshData[i] = new originalMeshVerts { meshVerts = deformableMeshFilters[i]?.Mesh?.Vertices ?? [] };
+        {
+            var holder = deformableMeshFilters[i];
+            var mesh = holder?.Mesh;
+            originalMeshData[i] = new originalMeshVerts
+            {
+                meshVerts = mesh?.Vertices ?? [],
+                meshColors = mesh?.Colors ?? [],
+                carZ = holder == null ? 0f : Transform.InverseTransformPoint(holder.Transform.Position).Z,
+            };
+        }
+        frontAxleZ = float.MinValue;
+        foreach (var w in wheels)
+            if (w.wheelCollider != null) frontAxleZ = MathF.Max(frontAxleZ, Transform.InverseTransformPoint(w.wheelCollider.Transform.Position).Z);
+        if (frontAxleZ == float.MinValue) frontAxleZ = 0f;
+        if (engineSmoke.Exists()) engineSmoke.Emitting = false;
     }
 
     /// <summary>The collision entry: what every hit of the car's body does, in order.</summary>
@@ -145,13 +186,62 @@ public sealed partial class Q_CarController
 
         localVector = Vector3.Transform(push, Quaternion.Inverse(Transform.Rotation)) * (damageMultiplier / 50f);
         if (originalMeshData == null || originalMeshData.Length == 0) LoadOriginalMeshData();
+        float front = 0f;
         for (int i = 0; i < deformableMeshFilters.Length; i++)
         {
             var holder = deformableMeshFilters[i];
             var mesh = holder?.Mesh;
             if (mesh == null) continue;
             DeformMesh(mesh, originalMeshData![i].meshVerts, collision, k, holder!.Object, Quaternion.Identity);
+            front += ScrapePaint(mesh, originalMeshData[i]);
         }
+        frontDent = front;
+        if (front > smokeFromFrontDent && engineSmoke.Exists() && !engineSmoke.Emitting) engineSmoke.Emitting = true;
+    }
+
+    /// <summary>The summed dent depth ahead of the front axle at the last dent, in metres over all vertices.</summary>
+    public float FrontDent => frontDent;
+
+    /// <summary>
+    /// Repaints a dented mesh from its undamaged colours: darker in proportion to how far each vertex is pushed in,
+    /// with bare metal showing through at some vertices of the deeper dents, so a dent reads under a bright sun
+    /// even where its normals barely turn. Writes the mesh's own colours in place; returns the summed depth ahead
+    /// of the front axle.
+    /// </summary>
+    float ScrapePaint(Mesh mesh, originalMeshVerts original)
+    {
+        var verts = mesh.VertexSpan;
+        var paint = original.meshColors;
+        var shape = original.meshVerts;
+        var colors = mesh.ColorsForWrite;
+        if (shape.Length != verts.Length || paint.Length != verts.Length || colors.Length != verts.Length) return 0f;
+        float front = 0f;
+        for (int j = 0; j < verts.Length; j++)
+        {
+            float depth = Vector3.Distance(verts[j], shape[j]);
+            colors[j] = DentColor(paint[j], depth, shape[j]);
+            if (shape[j].Z + original.carZ > frontAxleZ) front += depth;
+        }
+        mesh.MarkChanged();
+        return front;
+    }
+
+    /// <summary>The colour of a vertex pushed in by <paramref name="depth"/> from where it was painted.</summary>
+    internal static Color DentColor(Color paint, float depth, Vector3 where)
+    {
+        if (depth < PaintDentDepth) return paint;
+        float t = MathF.Min(1f, (depth - PaintDentDepth) / (ScrapedDentDepth - PaintDentDepth));
+        var dark = Color.Lerp(paint, DentShade, 0.7f * t);
+        // A fixed speckle per vertex, from its undamaged place: the same dent always scrapes the same way.
+        var c = Speckle(where) < 0.5f * t ? Color.Lerp(BareMetal, dark, 0.25f) : dark;
+        c.a = paint.a;
+        return c;
+    }
+
+    static float Speckle(Vector3 p)
+    {
+        float x = MathF.Sin(Vector3.Dot(p, new Vector3(12.9898f, 78.233f, 37.719f))) * 43758.547f;
+        return x - MathF.Floor(x);
     }
 
     /// <summary>Dents one mesh around every contact point of a collision, never more than 0.5 from its undamaged shape.</summary>

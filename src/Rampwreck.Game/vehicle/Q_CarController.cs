@@ -106,11 +106,14 @@ public sealed partial class Q_CarController : Behaviour
         public int strength = 25000;
     }
 
-    /// <summary>The undamaged vertex positions of one deformable mesh.</summary>
+    /// <summary>The undamaged vertex positions and colours of one deformable mesh, and where it sits along the car.</summary>
     [CopyByValue]
     public sealed class originalMeshVerts
     {
         public Vector3[] meshVerts = [];
+        public Color[] meshColors = [];
+        /// <summary>Car-local Z of the mesh's origin at creation (meshes are never turned against the car).</summary>
+        public float carZ;
     }
 
     /// <summary>Engine upgrade level of this car object, read from the store on every access.</summary>

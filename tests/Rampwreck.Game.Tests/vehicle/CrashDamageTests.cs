@@ -236,6 +236,76 @@ public sealed class CrashDamageTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    // ---- visible damage: scraped paint and engine smoke ----------------------------------------------------
+
+    static float Brightness(Engine.Maths.Color c) => c.r + c.g + c.b;
+
+    [Fact]
+    public void A_dent_repaints_the_panel_from_its_undamaged_colours_by_depth_alone()
+    {
+        var car = Car();
+        var mesh = car.deformableMeshFilters[0]!.Mesh!;
+        var shape = Verts(car);
+        var paint = mesh.Colors;
+        // Two hits at the same place: the second must not darken what the first darkened once more.
+        car.CallCollisionBegin(Hit(car, Wall(), new Vector3(0f, 0f, -12f), -Vector3.UnitZ));
+        car.CallCollisionBegin(Hit(car, Wall(), new Vector3(0f, 0f, -12f), -Vector3.UnitZ));
+        var after = Verts(car);
+        var colors = mesh.Colors;
+
+        for (int j = 0; j < shape.Length; j++)
+        {
+            float depth = Vector3.Distance(after[j], shape[j]);
+            Assert.Equal(Q_CarController.DentColor(paint[j], depth, shape[j]), colors[j]);
+            if (depth < 0.01f) Assert.Equal(paint[j], colors[j]);
+        }
+        // The dent reads: much of it is far darker than the paint, and the paint away from it is untouched.
+        Assert.True(colors.Count(c => Brightness(c) < 0.5f * Brightness(Engine.Maths.Color.White)) >= 10);
+        Assert.Equal(paint[0], colors[0]);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.005f)]
+    [InlineData(0.005f, 0.05f)]
+    [InlineData(0.05f, 0.1f)]
+    [InlineData(0.1f, 0.2f)]
+    [InlineData(0.2f, 0.5f)]
+    public void Deeper_dents_are_never_lighter_where_the_paint_is_not_scraped_off(float shallow, float deep)
+    {
+        var paint = new Engine.Maths.Color(0.2f, 0.45f, 0.85f, 1f);
+        // Over many places, so that some keep their paint at both depths.
+        int compared = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            var at = new Vector3(i * 0.037f, i * 0.011f, -i * 0.023f);
+            var a = Q_CarController.DentColor(paint, shallow, at);
+            var b = Q_CarController.DentColor(paint, deep, at);
+            bool scraped = Brightness(a) > Brightness(paint) || Brightness(b) > Brightness(paint);
+            if (scraped) continue;
+            compared++;
+            Assert.True(Brightness(b) <= Brightness(a) + 1e-6f, $"at {at}: {b} at {deep} m is lighter than {a} at {shallow} m");
+            Assert.Equal(paint.a, b.a);
+        }
+        Assert.True(compared > 50);
+    }
+
+    [Theory]
+    [InlineData(6f, false)]
+    [InlineData(30f, true)]
+    public void Only_a_badly_dented_front_sets_the_engine_smoking(float speed, bool smokes)
+    {
+        var car = Car(c =>
+        {
+            c.engineSmoke = new SceneObject("Smoke", c.Object).AddComponent<ParticleEmitter>();
+            c.engineSmoke.PlayOnAwake = false;
+            // The test panel is small: the hard hit leaves it about 15 deep in sum, the light one about 3.
+            c.smokeFromFrontDent = 6f;
+        });
+        Assert.False(car.engineSmoke!.Emitting);
+        car.CallCollisionBegin(Hit(car, Wall(), new Vector3(0f, 0f, -speed), -Vector3.UnitZ));
+        Assert.Equal(smokes, car.engineSmoke.Emitting);
+    }
+
     // ---- the car's layer check at creation ----------------------------------------------------------------
 
     static Q_CarController CarWithWheel() => Car(c =>
