@@ -33,16 +33,16 @@ internal static class LevelSelect
             var locked = Widgets.Node(card, "Locked", Widgets.Center, Vector2.Zero, new Vector2(cardWidth, cardHeight));
             var shade = Widgets.Box(locked, "Shade", Widgets.Center, Vector2.Zero, new Vector2(cardWidth, cardHeight), new Rampwreck.Engine.Maths.Color(0f, 0f, 0f, 0.5f), 22f);
             shade.RaycastTarget = false;
-            Padlock(locked, new Vector2(0f, -78f));
+            Padlock(locked, new Vector2(0f, -70f));
 
             Widgets.Label(card, "Number", Numbers.Decimal(number), 120f, Widgets.Top, new Vector2(0f, -90f), new Vector2(cardWidth, 130f),
                 TextAlign.MiddleCenter, Theme.Gold);
             Widgets.Label(card, "Title", level.Title, 30f, Widgets.Top, new Vector2(0f, -180f), new Vector2(cardWidth - 16f, 40f));
             Widgets.Label(card, "Tagline", level.Tagline, 22f, Widgets.Top, new Vector2(0f, -218f), new Vector2(cardWidth - 16f, 30f),
                 TextAlign.MiddleCenter, Theme.Muted);
-            var state = Widgets.Label(card, "State", "", 30f, Widgets.Bottom, new Vector2(0f, 90f), new Vector2(cardWidth - 16f, 40f),
+            var state = Widgets.Label(card, "State", "", 30f, Widgets.Bottom, new Vector2(0f, 68f), new Vector2(cardWidth - 16f, 40f),
                 TextAlign.MiddleCenter, Theme.Text);
-            var best = Widgets.Label(card, "Best", "", 24f, Widgets.Bottom, new Vector2(0f, 44f), new Vector2(cardWidth - 16f, 34f),
+            var best = Widgets.Label(card, "Best", "", 24f, Widgets.Bottom, new Vector2(0f, 30f), new Vector2(cardWidth - 16f, 34f),
                 TextAlign.MiddleCenter, Theme.Gold);
 
             var face = card.AddComponent<LevelButton>();
@@ -57,10 +57,10 @@ internal static class LevelSelect
     /// <summary>A padlock drawn from boxes: a hollow shackle over a solid body.</summary>
     static void Padlock(SceneObject parent, Vector2 at)
     {
-        var lockObj = Widgets.Node(parent, "Padlock", Widgets.Center, at, new Vector2(80f, 100f));
-        Widgets.Box(lockObj, "Shackle", Widgets.Center, new Vector2(0f, 22f), new Vector2(54f, 60f), Theme.Muted, 27f).RaycastTarget = false;
-        Widgets.Box(lockObj, "Shackle Hole", Widgets.Center, new Vector2(0f, 22f), new Vector2(32f, 40f), Scenery.Shade(Theme.Secondary, -0.5f), 16f).RaycastTarget = false;
-        Widgets.Box(lockObj, "Body", Widgets.Center, new Vector2(0f, -14f), new Vector2(76f, 56f), Theme.Muted, 10f).RaycastTarget = false;
-        Widgets.Box(lockObj, "Keyhole", Widgets.Center, new Vector2(0f, -14f), new Vector2(10f, 22f), Theme.Ink, 5f).RaycastTarget = false;
+        var lockObj = Widgets.Node(parent, "Padlock", Widgets.Center, at, new Vector2(60f, 76f));
+        Widgets.Box(lockObj, "Shackle", Widgets.Center, new Vector2(0f, 14f), new Vector2(40f, 44f), Theme.Muted, 20f).RaycastTarget = false;
+        Widgets.Box(lockObj, "Shackle Hole", Widgets.Center, new Vector2(0f, 14f), new Vector2(24f, 28f), Scenery.Shade(Theme.Secondary, -0.5f), 12f).RaycastTarget = false;
+        Widgets.Box(lockObj, "Body", Widgets.Center, new Vector2(0f, -12f), new Vector2(58f, 40f), Theme.Muted, 8f).RaycastTarget = false;
+        Widgets.Box(lockObj, "Keyhole", Widgets.Center, new Vector2(0f, -12f), new Vector2(8f, 16f), Theme.Ink, 4f).RaycastTarget = false;
     }
 }
