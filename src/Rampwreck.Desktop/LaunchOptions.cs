@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     public bool AutopilotUpgrades { get; init; }
     public int? Runs { get; init; }
+    public string? SaveReplays { get; init; }
+    public string? Replay { get; init; }
     public bool TestScene { get; init; }
 
     /// <summary>How the simulated advertising package fills; a player expects ads to be there, so always.</summary>
@@ -44,6 +46,12 @@ public sealed record LaunchOptions
             Description = "With --autopilot: between runs, take the video offer and buy the cheapest upgrades the cash allows",
         };
         var runs = new Option<int?>("--runs") { Description = "Quit after K finished runs", HelpName = "K" };
+        var saveReplays = new Option<string?>("--save-replays") { Description = "With --autopilot: save every run's replay file in DIR", HelpName = "DIR" };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Re-simulate a replay file: headless, print its run's line; in a window, show it with the replay controls",
+            HelpName = "FILE",
+        };
         var ads = new Option<AdFill>("--ads")
         {
             Description = "How the simulated ad package fills: always, never, or flaky (some requests fail, some videos close early)",
@@ -55,7 +63,7 @@ public sealed record LaunchOptions
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, ads, testScene,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, saveReplays, replay, ads, testScene,
         };
         root.SetAction(parse =>
         {
@@ -85,12 +93,24 @@ public sealed record LaunchOptions
                 Autopilot = parse.GetValue(autopilot) || parse.GetValue(autopilotUpgrades),
                 AutopilotUpgrades = parse.GetValue(autopilotUpgrades),
                 Runs = parse.GetValue(runs),
+                SaveReplays = parse.GetValue(saveReplays),
+                Replay = parse.GetValue(replay),
                 TestScene = parse.GetValue(testScene),
                 Ads = parse.GetValue(ads),
             };
             if (options.Frames is < 0 || options.Runs is < 0 || options.Level is < 0)
             {
                 Console.Error.WriteLine("Rampwreck: --frames, --runs and --level take numbers of 0 or more.");
+                return 2;
+            }
+            if (options.Replay != null && (options.Autopilot || options.SaveReplays != null))
+            {
+                Console.Error.WriteLine("Rampwreck: --replay plays a saved run by itself; it does not go with --autopilot or --save-replays.");
+                return 2;
+            }
+            if (options.SaveReplays != null && !options.Autopilot)
+            {
+                Console.Error.WriteLine("Rampwreck: --save-replays saves the autopilot's runs; add --autopilot.");
                 return 2;
             }
             return run(options);

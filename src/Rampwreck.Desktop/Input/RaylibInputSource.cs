@@ -19,11 +19,15 @@ public sealed class RaylibInputSource : IInputSource
         int touches = GetTouchPointCount();
         state.Pointer = touches > 0 ? GetTouchPosition(0) : GetMousePosition();
         state.PointerPressed = touches > 0 || IsMouseButtonDown(MouseButton.Left);
+        state.Wheel = GetMouseWheelMove();
 
         if (IsGamepadAvailable(0))
         {
             state.LeftTrigger = Trigger(GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref leftTriggerLive);
             state.RightTrigger = Trigger(GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref rightTriggerLive);
+            // Raylib's stick Y grows downwards.
+            state.LeftStick = Stick(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            state.RightStick = Stick(GetGamepadAxisMovement(0, GamepadAxis.RightX), -GetGamepadAxisMovement(0, GamepadAxis.RightY));
             if (IsGamepadButtonDown(0, GamepadButton.MiddleRight)) state.Set(Key.Escape, true);
         }
 
@@ -41,6 +45,13 @@ public sealed class RaylibInputSource : IInputSource
     {
         if (raw < -0.9f) live = true;
         return live ? Math.Clamp((raw + 1f) * 0.5f, 0f, 1f) : 0f;
+    }
+
+    /// <summary>A stick with a small dead zone, so a resting stick reads as still.</summary>
+    static System.Numerics.Vector2 Stick(float x, float y)
+    {
+        var v = new System.Numerics.Vector2(x, y);
+        return v.Length() < 0.15f ? System.Numerics.Vector2.Zero : System.Numerics.Vector2.Clamp(v, -System.Numerics.Vector2.One, System.Numerics.Vector2.One);
     }
 
     static (Key, KeyboardKey)[] BuildMap()

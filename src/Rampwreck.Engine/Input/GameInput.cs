@@ -65,6 +65,14 @@ public static class GameInput
     /// <summary>The pointer was released this frame.</summary>
     public static bool PointerUp => !current.PointerPressed && previous.PointerPressed;
 
+    /// <summary>Mouse wheel notches turned this frame; positive away from the player.</summary>
+    public static float PointerWheel => current.Wheel;
+
+    /// <summary>The gamepad's left stick, each axis -1 to 1 (+Y up).</summary>
+    public static Vector2 LeftStick => current.LeftStick;
+
+    public static Vector2 RightStick => current.RightStick;
+
     /// <summary>The player asked to pause this frame (Escape, or the window asked on the player's behalf).</summary>
     public static bool PauseRequested => pauseRequested;
 

@@ -19,6 +19,14 @@ public struct InputState
 
     public float RightTrigger;
 
+    /// <summary>Mouse wheel turned since the last poll, in notches; positive away from the player.</summary>
+    public float Wheel;
+
+    /// <summary>Gamepad sticks, each axis -1 to 1; +X right, +Y up.</summary>
+    public Vector2 LeftStick;
+
+    public Vector2 RightStick;
+
     public readonly bool IsDown(Key key) => key != Key.None && (Keys & (1UL << (int)key)) != 0;
 
     public void Set(Key key, bool down)

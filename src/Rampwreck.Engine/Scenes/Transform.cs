@@ -238,8 +238,8 @@ public sealed class Transform
         if (Object.ActiveInHierarchy != wasActive) Object.RefreshLifecycleTree();
     }
 
-    /// <summary>Puts back a local pose read earlier, bit for bit (the public setters normalise the rotation again).</summary>
-    internal void RestoreLocalPose(Vector3 position, Quaternion rotation)
+    /// <summary>Puts back a local pose read earlier, bit for bit (the other setters normalise the rotation again).</summary>
+    public void RestoreLocalPose(Vector3 position, Quaternion rotation)
     {
         localPosition = position;
         localRotation = rotation;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Rampwreck.Engine.Hosting;
 
@@ -39,7 +40,7 @@ public static class ReplayFile
         try
         {
             Directory.CreateDirectory(folder);
-            string stem = string.Create(CultureInfo.InvariantCulture, $"level{run.Level}-{Safe(run.VehicleName)}-{DateTime.UtcNow:yyyyMMdd-HHmmss}");
+            string stem = string.Create(CultureInfo.InvariantCulture, $"level{run.Level}-{Safe(run.VehicleName)}-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}");
             string path = Path.Combine(folder, stem + Extension);
             for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{i}{Extension}"));
             // Written aside and moved into place, so a failed write never leaves half a replay under the name.
@@ -120,7 +121,7 @@ public static class ReplayFile
     static string Write(ReplayRun run, bool indented, string? check)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("format", Format);

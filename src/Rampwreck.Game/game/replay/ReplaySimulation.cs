@@ -19,9 +19,12 @@ namespace Rampwreck.Game;
 public static class ReplaySimulation
 {
     /// <summary>What playing a file again gave: the new report line, and when it is not the saved one (or none came), why.</summary>
-    public sealed record Outcome(string? ResultLine, string? Problem)
+    public sealed record Outcome(string? ResultLine, string? Problem, string? Differences = null)
     {
         public bool Matches => Problem == null;
+
+        /// <summary>In a few words what differs (for a banner), or the problem itself.</summary>
+        public string? Summary => Differences ?? Problem;
     }
 
     /// <summary>
@@ -107,7 +110,11 @@ public static class ReplaySimulation
             var report = WithSavedFinish(RunReport.FromGame(gm, seconds), run.Result);
             string line = report.ToJson();
             long steps = world.StepCount - startStep;
-            if (line != run.Result) return new Outcome(line, Differs(name, run.Result, line));
+            if (line != run.Result)
+            {
+                string fields = DifferentFields(run.Result, line);
+                return new Outcome(line, $"Replay '{name}' does not re-create its run ({fields}). Saved: {run.Result} Re-simulated: {line}", fields);
+            }
             if (steps != run.RunSteps)
                 return new Outcome(line, $"Replay '{name}': the re-simulated run took {steps} physics steps, the saved run {run.RunSteps}.");
             return new Outcome(line, null);
@@ -176,8 +183,8 @@ public static class ReplaySimulation
         return report with { TimedOut = timedOut, Multiplier = multiplier, Paid = (int)Math.Clamp(paid, int.MinValue, int.MaxValue) };
     }
 
-    /// <summary>Names every field of the report that differs, with both values, and gives both lines.</summary>
-    static string Differs(string name, string saved, string resimulated)
+    /// <summary>Every field of the report that differs, with both values.</summary>
+    static string DifferentFields(string saved, string resimulated)
     {
         var parts = new List<string>();
         try
@@ -195,7 +202,7 @@ public static class ReplaySimulation
         {
             parts.Add("the saved report line is not JSON");
         }
-        return $"Replay '{name}' does not re-create its run ({string.Join("; ", parts)}). Saved: {saved} Re-simulated: {resimulated}";
+        return parts.Count == 0 ? "the lines differ" : string.Join("; ", parts);
     }
 
     /// <summary>The recorded throttle as the game reads it: the "Vertical" axis, passed through without smoothing.</summary>
