@@ -25,6 +25,7 @@ public sealed partial class PoseTimeline
     readonly Quaternion[] savedRotations;
     bool[] bodiesInSync = [];
     PhysicsWorld? shownWorld;
+    Action<PhysicsWorld>? onSteppedWhileShown;
 
     /// <summary>True between <see cref="BeginPlayback"/> and <see cref="EndPlayback"/>.</summary>
     public bool IsPlaying { get; private set; }
@@ -52,6 +53,7 @@ public sealed partial class PoseTimeline
         int n = bodies?.Count ?? 0;
         if (bodiesInSync.Length < n) bodiesInSync = new bool[n];
         for (int i = 0; i < n; i++) bodiesInSync[i] = bodies![i].body != null && bodies[i].poseVersion == bodies[i].Transform.PoseVersion;
+        if (shownWorld != null) shownWorld.Stepped += onSteppedWhileShown ??= SteppedWhileShown;
         IsPlaying = true;
     }
 
@@ -86,6 +88,7 @@ public sealed partial class PoseTimeline
     {
         if (!IsPlaying) return;
         IsPlaying = false;
+        if (shownWorld != null && onSteppedWhileShown != null) shownWorld.Stepped -= onSteppedWhileShown;
         for (int i = 0; i < slotCount; i++)
         {
             if (!movedSlots[i]) continue;
@@ -97,6 +100,13 @@ public sealed partial class PoseTimeline
         int n = Math.Min(bodies?.Count ?? 0, bodiesInSync.Length);
         for (int i = 0; i < n; i++)
             if (bodiesInSync[i]) bodies![i].poseVersion = bodies[i].Transform.PoseVersion;
+    }
+
+    // The bodies now stand where the timeline showed them, not where the world had them: say so, once.
+    void SteppedWhileShown(PhysicsWorld stepped)
+    {
+        if (onSteppedWhileShown != null) stepped.Stepped -= onSteppedWhileShown;
+        Hosting.Log.Error("The physics stepped while a recorded timeline was shown; the bodies it moved are not where the simulation had them.");
     }
 
     Pose PoseAt(int slot, float time)

@@ -27,11 +27,11 @@ internal static class ReplayPanel
     public const string BackButton = "Replay Back Button";
 
     /// <summary>Layout units from the bottom of the 1080-unit canvas that the bottom strip covers; the top strip takes <see cref="TopStrip"/>.</summary>
-    public const float BottomStrip = 300f;
+    public const float BottomStrip = 250f;
 
-    public const float TopStrip = 160f;
+    public const float TopStrip = 150f;
 
-    const float TimelineWidth = 1700f, TimelineY = 215f;
+    const float TimelineWidth = 1700f, TimelineY = 178f;
 
     static readonly Color Strip = new(0.03f, 0.04f, 0.08f, 0.62f);
     static readonly Color Tick = new(0.97f, 0.97f, 1f, 0.8f);
@@ -58,20 +58,20 @@ internal static class ReplayPanel
         var title = Widgets.Title(root, "Replay Title", "REPLAY", 64f, Widgets.TopLeft, new Vector2(250f, -62f), new Vector2(440f, 80f), Theme.Accent);
         var time = Widgets.Label(root, "Replay Time", "", 48f, Widgets.Top, new Vector2(0f, -62f), new Vector2(700f, 70f), TextAlign.MiddleCenter, Theme.Text);
         var speed = Widgets.Label(root, "Replay Speed", "", 48f, Widgets.TopRight, new Vector2(-200f, -62f), new Vector2(340f, 70f), TextAlign.MiddleCenter, Theme.Gold);
-        var banner = Widgets.Label(root, "Replay Banner", "", 30f, Widgets.Top, new Vector2(0f, -128f), new Vector2(1840f, 44f), TextAlign.MiddleCenter, Theme.Danger);
+        var banner = Widgets.Label(root, "Replay Banner", "", 28f, Widgets.Top, new Vector2(0f, -122f), new Vector2(1840f, 44f), TextAlign.MiddleCenter, Theme.Danger);
 
         var timeline = Timeline(root, player);
         Markers(timeline.Object, events, start, end);
 
-        float y = 70f;
-        var pause = Widgets.Button(root, PauseButton, "PAUSE", 36f, Widgets.BottomLeft, new Vector2(150f, y), new Vector2(220f, 90f), Theme.Secondary, player.TogglePause);
-        Widgets.Button(root, FullSpeedButton, "1X", 36f, Widgets.BottomLeft, new Vector2(360f, y), new Vector2(160f, 90f), Theme.Secondary, player.PlayAtFullSpeed);
-        Widgets.Button(root, HalfSpeedButton, "0.5X", 36f, Widgets.BottomLeft, new Vector2(535f, y), new Vector2(160f, 90f), Theme.Secondary, player.PlayAtHalfSpeed);
-        Widgets.Button(root, QuarterSpeedButton, "0.25X", 36f, Widgets.BottomLeft, new Vector2(710f, y), new Vector2(160f, 90f), Theme.Secondary, player.PlayAtQuarterSpeed);
-        var camera = Widgets.Button(root, CameraButton, "", 34f, Widgets.BottomRight, new Vector2(-520f, y), new Vector2(400f, 90f), Theme.Go, player.ToggleCamera);
-        Widgets.Button(root, BackButton, "BACK", 40f, Widgets.BottomRight, new Vector2(-170f, y), new Vector2(260f, 90f), Theme.Accent, player.Leave);
-        Widgets.Label(root, "Replay Keys", "DRAG TURN   WHEEL ZOOM   WASD QE MOVE   SPACE PAUSE   1 2 3 SPEED   C CAMERA   \u2190 \u2192 STEP   BACKSPACE BACK",
-            24f, Widgets.Bottom, new Vector2(0f, 140f), new Vector2(1840f, 36f), TextAlign.MiddleCenter, Theme.Muted);
+        float y = 58f;
+        var pause = Widgets.Button(root, PauseButton, "PAUSE", 36f, Widgets.BottomLeft, new Vector2(150f, y), new Vector2(220f, 80f), Theme.Secondary, player.TogglePause);
+        Widgets.Button(root, FullSpeedButton, "1X", 36f, Widgets.BottomLeft, new Vector2(360f, y), new Vector2(160f, 80f), Theme.Secondary, player.PlayAtFullSpeed);
+        Widgets.Button(root, HalfSpeedButton, "0.5X", 36f, Widgets.BottomLeft, new Vector2(535f, y), new Vector2(160f, 80f), Theme.Secondary, player.PlayAtHalfSpeed);
+        Widgets.Button(root, QuarterSpeedButton, "0.25X", 36f, Widgets.BottomLeft, new Vector2(710f, y), new Vector2(160f, 80f), Theme.Secondary, player.PlayAtQuarterSpeed);
+        var camera = Widgets.Button(root, CameraButton, "", 34f, Widgets.BottomRight, new Vector2(-520f, y), new Vector2(400f, 80f), Theme.Go, player.ToggleCamera);
+        Widgets.Button(root, BackButton, "BACK", 40f, Widgets.BottomRight, new Vector2(-170f, y), new Vector2(260f, 80f), Theme.Accent, player.Leave);
+        Widgets.Label(root, "Replay Keys", "DRAG TURN   WHEEL ZOOM   WASD QE MOVE   SPACE PAUSE   1 2 3 SPEED   C CAMERA   LEFT RIGHT STEP   BACKSPACE BACK",
+            24f, Widgets.Bottom, new Vector2(0f, 118f), new Vector2(1840f, 36f), TextAlign.MiddleCenter, Theme.Muted);
 
         return new ReplayPanelParts(root, timeline, time, speed, Caption(pause), Caption(camera), banner, title);
     }

@@ -29,6 +29,9 @@ public sealed class ReplayPlayer : Behaviour
     const float KeyDegreesPerSecond = 90f, FreeSpeed = 10f, MinDistance = 3f, MaxDistance = 60f;
 
     [RuntimeOnly] PoseTimeline? poses;
+    [RuntimeOnly] ReplayRecorder? recorder;
+    [RuntimeOnly] string? banner;
+    [RuntimeOnly] bool pending;
     [RuntimeOnly] Q_GameManager? gm;
     [RuntimeOnly] Transform? car;
     [RuntimeOnly] ReplayPanelParts? ui;
@@ -88,16 +91,29 @@ public sealed class ReplayPlayer : Behaviour
         var existing = SceneObject.FindFirst<ReplayPlayer>();
         if (existing != null) return existing;
         var player = new SceneObject(ObjectName).AddComponent<ReplayPlayer>();
-        player.Begin(gm, recorder, banner, quitOnLeave);
+        player.gm = gm;
+        player.recorder = recorder;
+        player.banner = banner;
+        player.quitOnLeave = quitOnLeave;
+        // A press of the replay button comes before the frame's physics steps, which were counted with the game's
+        // time running: the poses are taken over once those steps are done, after the frame's updates.
+        var phase = Host.Current?.Phase ?? FramePhase.BetweenFrames;
+        if (phase is FramePhase.BetweenFrames or FramePhase.LateUpdate or FramePhase.EndOfFrame) player.Begin();
+        else player.pending = true;
         return player;
     }
 
-    void Begin(Q_GameManager controller, ReplayRecorder recorder, string? banner, bool quit)
+    void Begin()
     {
-        gm = controller;
+        pending = false;
+        var controller = gm!;
+        if (!controller.playerVehicle.Exists() || recorder == null)
+        {
+            SceneObject.Destroy(Object);
+            return;
+        }
         poses = recorder.Poses;
-        car = controller.playerVehicle!.Transform;
-        quitOnLeave = quit;
+        car = controller.playerVehicle.Transform;
         pauseMenu = SceneObject.FindFirst<PauseMenu>();
 
         savedTimeScale = Engine.Hosting.Time.TimeScale;
@@ -208,6 +224,7 @@ public sealed class ReplayPlayer : Behaviour
     // After the frame updates, so the car's own step (its wheels' models) is overruled by the recording.
     protected override void OnLateUpdate()
     {
+        if (pending) Begin();
         if (IsShowing) Display();
     }
 
