@@ -66,19 +66,41 @@ public sealed class Replays(Q_GameManager gm)
         ArgumentNullException.ThrowIfNull(folder);
         pilot.RunFinished += report =>
         {
-            var run = ReplayRecorder.Instance?.LastRun;
-            if (run == null)
+            var recorder = ReplayRecorder.Instance;
+            if (recorder == null)
             {
                 Log.Error("The autopilot finished a run that was not recorded; no replay is saved for it.");
                 return;
             }
-            if (Host.Current?.Options.ReproduciblePhysics != true)
+            if (!recorder.IsRecording)
             {
-                Log.Error("The game runs with the play physics setting, which does not repeat; no replay is saved.");
+                SaveWithReport(recorder.LastRun, report, folder);
                 return;
             }
-            var path = ReplayFile.Save(run.WithReport(report), folder);
-            if (path != null) Log.Info($"Replay saved: {path}");
+            // Reported from inside the finish, before the recorder had its turn: saved as soon as it has the run.
+            void Recorded(ReplayRun run)
+            {
+                recorder.RunRecorded -= Recorded;
+                SaveWithReport(run, report, folder);
+            }
+            recorder.RunRecorded += Recorded;
         };
+    }
+
+    static void SaveWithReport(ReplayRun? run, RunReport report, string folder)
+    {
+        // The recorder's own line is the autopilot's before the finish panel's offer: anything else is another run.
+        if (run == null || run.Result != (report with { Multiplier = 1, Paid = report.Score }).ToJson())
+        {
+            Log.Error("The autopilot's run and the recorded one are not the same; no replay is saved for it.");
+            return;
+        }
+        if (Host.Current?.Options.ReproduciblePhysics != true)
+        {
+            Log.Error("The game runs with the play physics setting, which does not repeat; no replay is saved.");
+            return;
+        }
+        var path = ReplayFile.Save(run.WithReport(report), folder);
+        if (path != null) Log.Info($"Replay saved: {path}");
     }
 }
