@@ -32,7 +32,7 @@ public sealed record LaunchOptions
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, logs and screenshots (default: RAMPWRECK_DATA_DIR, else the per-user data folder)", HelpName = "DIR" };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
-        var seed = new Option<int?>("--seed") { Description = "Seed the random generator and use reproducible physics", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Seed the random generator (the physics always repeats exactly)", HelpName = "N" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the simulation only, as fast as it goes" };
         var windowed = new Option<bool>("--windowed") { Description = "Open in a window (the default when a display is available)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open borderless full screen" };

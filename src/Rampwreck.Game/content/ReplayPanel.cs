@@ -27,7 +27,7 @@ internal static class ReplayPanel
     public const string BackButton = "Replay Back Button";
 
     /// <summary>Layout units from the bottom of the 1080-unit canvas that the bottom strip covers; the top strip takes <see cref="TopStrip"/>.</summary>
-    public const float BottomStrip = 250f;
+    public const float BottomStrip = 275f;
 
     public const float TopStrip = 150f;
 

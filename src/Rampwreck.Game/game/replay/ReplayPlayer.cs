@@ -206,7 +206,7 @@ public sealed class ReplayPlayer : Behaviour
     {
         if (!IsShowing || poses == null || pauseMenu?.IsPaused == true) return;
         float dt = Engine.Hosting.Time.UnscaledDeltaTime;
-        Keys(dt);
+        Keys();
         if (!IsShowing) return;
         if (!Paused && !scrubbed)
         {
@@ -244,7 +244,7 @@ public sealed class ReplayPlayer : Behaviour
         WriteLabels();
     }
 
-    void Keys(float dt)
+    void Keys()
     {
         if (GameInput.GetKeyDown(Key.Space)) TogglePause();
         if (GameInput.GetKeyDown(Key.Digit1)) PlayAtFullSpeed();
@@ -256,7 +256,6 @@ public sealed class ReplayPlayer : Behaviour
         float step = Paused ? Engine.Hosting.Time.FixedDeltaTime : 1f;
         if (GameInput.GetKeyDown(Key.Left)) Seek(Time - step);
         if (GameInput.GetKeyDown(Key.Right)) Seek(Time + step);
-        _ = dt;
     }
 
     /// <summary>Pointer drags, the wheel, keys and the gamepad move the camera.</summary>
