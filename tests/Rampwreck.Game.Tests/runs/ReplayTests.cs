@@ -179,7 +179,12 @@ public class ReplayTests
             foreach (var rb in w.Bodies) poses.Add((rb.Transform.Position, rb.Transform.Rotation));
             bodies.Add(poses);
         }
-        void Started() => start = world.StepCount;
+        Vector3[][]? undented = null;
+        void Started()
+        {
+            start = world.StepCount;
+            undented = [.. Q_GameManager.Instance!.playerVehicle!.deformableMeshFilters.Select(h => h!.Mesh!.VertexSpan.ToArray())];
+        }
         world.Stepped += Sample;
         Q_GameManager.OnGameStarted += Started;
         try
@@ -234,6 +239,16 @@ public class ReplayTests
             onSteps++;
         }
         Assert.True(onSteps > 20);
+
+        // The panels dent as they did: whole before the launch, as wrecked at the end.
+        var holders = Q_GameManager.Instance!.playerVehicle!.deformableMeshFilters;
+        var dented = holders.Select(h => h!.Mesh!.VertexSpan.ToArray()).ToArray();
+        player.Seek(2f);
+        Assert.NotNull(undented);
+        for (int i = 0; i < holders.Length; i++) Assert.Equal(undented![i], holders[i]!.Mesh!.VertexSpan.ToArray());
+        Assert.Contains(Enumerable.Range(0, holders.Length), i => !undented![i].SequenceEqual(dented[i]));
+        player.Seek(samples.Count * Time.FixedDeltaTime);
+        for (int i = 0; i < holders.Length; i++) Assert.Equal(dented[i], holders[i]!.Mesh!.VertexSpan.ToArray());
         Assert.True(UiDriver.Click(ReplayPanel.BackButton));
         Assert.Empty(run.Log.Errors);
     }
@@ -262,6 +277,14 @@ public class ReplayTests
         var rig = gm.playerCamera!.Transform;
         sb.Append(rig.LocalPosition).Append(rig.LocalRotation).Append(ViewCamera.Main!.FieldOfView).Append(ViewCamera.Main.Transform.LocalPosition).Append('\n');
         sb.Append(Time.TimeScale).Append(Engine.Audio.AudioListener.Pause).Append(gm.score).Append(gm.distance).Append('\n');
+        // The dented panels: every vertex and normal, and the bounds.
+        foreach (var holder in gm.playerVehicle!.deformableMeshFilters)
+        {
+            var mesh = holder!.Mesh!;
+            foreach (var v in mesh.VertexSpan) sb.Append(BitConverter.SingleToInt32Bits(v.X + v.Y * 3f + v.Z * 7f)).Append(',');
+            foreach (var n in mesh.NormalSpan) sb.Append(BitConverter.SingleToInt32Bits(n.X + n.Y * 3f + n.Z * 7f)).Append(',');
+            sb.Append(mesh.Bounds).Append('\n');
+        }
         sb.Append(PoseBits(gm.Object.Scene!.Physics));
         return sb.ToString();
     }

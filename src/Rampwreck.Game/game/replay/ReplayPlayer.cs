@@ -12,8 +12,8 @@ using Rampwreck.Game.Content;
 namespace Rampwreck.Game;
 
 /// <summary>
-/// Shows the recorded run again over the finish panel: the poses of the run drive the transforms (nothing is
-/// simulated), at 1x, 0.5x or 0.25x, paused or scrubbed along the timeline, seen through an orbit camera round the
+/// Shows the recorded run again over the finish panel: the poses of the run drive the transforms and the car's
+/// panels take their dents as they came (nothing is simulated), at 1x, 0.5x or 0.25x, paused or scrubbed along the timeline, seen through an orbit camera round the
 /// car or a free camera. While it shows, game time stands still and the finish panel is hidden and cannot be
 /// pressed; leaving puts the bodies, the camera, the panel and the time back exactly as they were.
 /// </summary>
@@ -29,6 +29,7 @@ public sealed class ReplayPlayer : Behaviour
     const float KeyDegreesPerSecond = 90f, FreeSpeed = 10f, MinDistance = 3f, MaxDistance = 60f;
 
     [RuntimeOnly] PoseTimeline? poses;
+    [RuntimeOnly] MeshTimeline? shapes;
     [RuntimeOnly] ReplayRecorder? recorder;
     [RuntimeOnly] string? banner;
     [RuntimeOnly] bool pending;
@@ -124,6 +125,8 @@ public sealed class ReplayPlayer : Behaviour
         SaveCamera();
 
         poses.BeginPlayback();
+        shapes = recorder.Shapes;
+        shapes.BeginPlayback();
         Time = poses.StartTime;
         ui = ReplayPanel.Build(this, recorder.Events, poses.StartTime, poses.EndTime);
         canvas = ui.Root.GetComponent<Canvas>();
@@ -238,6 +241,7 @@ public sealed class ReplayPlayer : Behaviour
     {
         if (poses == null || ui == null) return;
         poses.ShowAt(Time);
+        shapes?.ShowAt(Time);
         float span = poses.EndTime - poses.StartTime;
         ui.Timeline.SetValueWithoutNotify(span > 0f ? (Time - poses.StartTime) / span : 0f);
         PlaceCamera();
@@ -387,6 +391,7 @@ public sealed class ReplayPlayer : Behaviour
     {
         IsShowing = false;
         poses?.EndPlayback();
+        shapes?.EndPlayback();
         if (rig != null && !rig.Object.IsDestroyed) rig.RestoreLocalPose(rigPosition, rigRotation);
         if (eye != null && !eye.Object.IsDestroyed) eye.RestoreLocalPose(eyePosition, eyeRotation);
         if (view.Exists()) view.FieldOfView = savedFieldOfView;

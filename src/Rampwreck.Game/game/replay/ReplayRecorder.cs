@@ -2,13 +2,15 @@ using System.Numerics;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Rendering;
 using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Game;
 
 /// <summary>
 /// Records every run twice over: as poses for the instant replay (the car, its loose parts and every body that
-/// moved, the wheels' models, and the run's events, over the last 30 seconds in memory allocated once), and as the
+/// moved, the wheels' models, the car's dents, and the run's events, over the last 30 seconds in memory allocated
+/// once), and as the
 /// inputs that re-create it (<see cref="ReplayRun"/>) for a replay file. One recorder lives across scene loads; every
 /// level hands itself over while it is built, so the menu actions before play are noted from the level's first step.
 /// Recording only reads: no physics, random draw or input of the run is touched.
@@ -32,6 +34,7 @@ public sealed class ReplayRecorder : Behaviour
     static ReplayRecorder? instance;
 
     [RuntimeOnly] PoseTimeline? poses;
+    [RuntimeOnly] MeshTimeline? shapes;
     [RuntimeOnly] PhysicsWorld? world;
     [RuntimeOnly] Action<PhysicsWorld>? onStepped;
     [RuntimeOnly] Q_GameManager? levelOf;
@@ -55,6 +58,9 @@ public sealed class ReplayRecorder : Behaviour
 
     /// <summary>The poses of the run being recorded, or of the last one.</summary>
     public PoseTimeline Poses => poses ??= new PoseTimeline();
+
+    /// <summary>The shapes of the car's dented panels over the run being recorded, or the last one.</summary>
+    public MeshTimeline Shapes => shapes ??= new MeshTimeline();
 
     /// <summary>The marks of the run being recorded, or of the last one, in time order.</summary>
     public ReadOnlySpan<RunEvent> Events => events.AsSpan(0, eventCount);
@@ -95,6 +101,7 @@ public sealed class ReplayRecorder : Behaviour
         // Marked once it lives: a level's objects come alive together when its build is done.
         SceneObject.DontDestroyOnLoad(Object);
         _ = Poses;
+        _ = Shapes;
     }
 
     Action<PhysicsWorld> OnStepped => onStepped ??= Stepped;
@@ -137,6 +144,7 @@ public sealed class ReplayRecorder : Behaviour
         {
             recording = false;
             Poses.End();
+            Shapes.End();
         }
     }
 
@@ -200,6 +208,7 @@ public sealed class ReplayRecorder : Behaviour
         Poses.Begin(world, 0f);
         foreach (var w in car.wheels)
             if (w.wheelModel != null) Poses.Track(w.wheelModel.Transform);
+        Shapes.Begin(car.deformableMeshFilters.Select(h => h?.Mesh));
         if (car.GetComponent<ImpactProbe>() == null) car.Object.AddComponent<ImpactProbe>();
     }
 
@@ -207,7 +216,10 @@ public sealed class ReplayRecorder : Behaviour
 
     void Stepped(PhysicsWorld stepped)
     {
-        if (recording && ReferenceEquals(stepped, world)) Poses.Capture(RunTime);
+        if (!recording || !ReferenceEquals(stepped, world)) return;
+        float time = RunTime;
+        Poses.Capture(time);
+        Shapes.Capture(time);
     }
 
     protected override void OnUpdate() => RecordFrame();
@@ -266,6 +278,7 @@ public sealed class ReplayRecorder : Behaviour
         AddEvent(EventKind.Finish, 0, car.Exists() ? car.Transform.Position : Vector3.Zero);
         recording = false;
         Poses.End();
+        Shapes.End();
         bool atRest = car.Exists() && car.isCrashed && car.speed < 1f;
         // Measured as the autopilot measures a run: game time now less game time at play, each rounded to float.
         float seconds = Time.TotalTime - (float)starting.StartTime;
