@@ -138,6 +138,7 @@ public class ReplayTests
     [InlineData("level", "of level 42, which this game does not have")]
     [InlineData("car", "drives car 0 'Tank', which this game's garage does not have there")]
     [InlineData("result", "does not re-create its run (launchSpeed")]
+    [InlineData("draws", "holds more than a run of this game could")] // never skipped through for hours
     public void A_file_this_game_cannot_play_or_whose_run_comes_out_otherwise_says_so(string change, string message)
     {
         var saved = Played("straight");
@@ -145,6 +146,7 @@ public class ReplayTests
         {
             "level" => saved with { Level = 42 },
             "car" => saved with { VehicleName = "Tank" },
+            "draws" => saved with { RandomDraws = 1L << 50 },
             _ => saved with { Result = saved.Result.Replace("\"launchSpeed\":", "\"launchSpeed\":1", StringComparison.Ordinal) },
         };
         // Such files carry a good check: they were written so, not edited.

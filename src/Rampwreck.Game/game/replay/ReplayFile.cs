@@ -19,6 +19,9 @@ public static class ReplayFile
     public const int FormatVersion = 1;
     public const string Extension = ".rwreplay";
 
+    /// <summary>A long player's run is some tens of kilobytes: a file far larger is no replay of this game.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
     /// <summary>What reading a file gave: the run, or the one clear sentence of why there is none.</summary>
     public sealed record Loaded(ReplayRun? Run, string? Problem)
     {
@@ -62,6 +65,7 @@ public static class ReplayFile
         string text;
         try
         {
+            if (new FileInfo(path).Length > MaxBytes) return new Loaded(null, $"'{path}' is not a Rampwreck replay file (it is larger than {MaxBytes / (1024 * 1024)} MB).");
             text = File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

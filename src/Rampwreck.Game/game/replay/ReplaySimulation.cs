@@ -18,6 +18,15 @@ namespace Rampwreck.Game;
 /// </summary>
 public static class ReplaySimulation
 {
+    /// <summary>Two hours of frames at 240 a second: a run ends within two minutes unless paused.</summary>
+    public const long MaxFrames = 2L * 3600 * 240;
+
+    /// <summary>A day in the menus at the 50 Hz physics rate.</summary>
+    public const long MaxMenuSteps = 24L * 3600 * 50;
+
+    /// <summary>Draws of the shared random generator before play; a run draws about a hundred, and skipping 10^8 takes a second.</summary>
+    public const long MaxRandomDraws = 100_000_000;
+
     /// <summary>What playing a file again gave: the new report line, and when it is not the saved one (or none came), why.</summary>
     public sealed record Outcome(string? ResultLine, string? Problem, string? Differences = null)
     {
@@ -144,9 +153,16 @@ public static class ReplaySimulation
             if (!known || e.Step < 0 || e.Step > run.MenuSteps) return $"Replay '{name}' holds a menu action this game does not have.";
         }
         if (run.Frames.Count == 0) return $"Replay '{name}' holds no frames of a run.";
+        long frames = 0;
         foreach (var f in run.Frames)
+        {
             if (f.Count < 1 || !(f.Delta >= 0f && f.Delta <= Time.MaximumDeltaTime) || !(MathF.Abs(f.Throttle) <= 1f))
                 return $"Replay '{name}' holds a frame this game cannot play.";
+            frames += f.Count;
+        }
+        // A file can say anything: what no session of the game could have recorded is not played for hours.
+        if (frames > MaxFrames || run.MenuSteps > MaxMenuSteps || run.RandomDraws < 0 || run.RandomDraws > MaxRandomDraws)
+            return $"Replay '{name}' holds more than a run of this game could: {frames} frames, {run.MenuSteps} steps in the menus, {run.RandomDraws} random draws.";
         return null;
     }
 
