@@ -23,7 +23,7 @@ public class RunBenchmarks
     [Params(0, 3)]
     public int Vehicle { get; set; }
 
-    /// <summary>True: the deterministic one-thread solve of --seed runs; false: the play setting of a plain run.</summary>
+    /// <summary>True: the deterministic one-thread solve the game plays with; false: Jitter2's regular solver on several threads.</summary>
     [Params(true, false)]
     public bool Reproducible { get; set; }
 

@@ -52,15 +52,19 @@ public static class GameApp
 
             AdPackage.Settings = AdPackage.Settings with { Fill = options.Ads };
             SlowMotion.ForcedOff = options.NoSlowMotion;
-            using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = options.Seed.HasValue });
+            // Play uses the reproducible setting too: it holds the frame budget (bench: steps), and so every run can
+            // be saved as a replay file that re-creates it.
+            using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = true });
             GameContent.Register(host.Scenes);
             GameSettings.Apply();
             // What the command line asks for wins over what the settings remember, for this run.
             if (options.Fullscreen) Display.Fullscreen = true;
             if (options.Size is { } asked) Display.WindowSize = asked;
+            if (options.Replay != null) return ReplayApp.Run(host, options, windowed);
             if (!LoadFirstScene(host, options)) return 2;
             // Standard output carries only the autopilot's run reports; the log goes to standard error.
             var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out, options.AutopilotUpgrades, takeOffers: options.Ads != Rampwreck.Engine.Ads.AdFill.Never) : null;
+            if (pilot != null && options.SaveReplays != null) Replays.SaveEveryRun(pilot, Path.GetFullPath(options.SaveReplays));
             return windowed ? RunWindowed(host, options) : HeadlessRunner.Run(host, options, pilot);
         }
         finally
@@ -96,7 +100,7 @@ public static class GameApp
         return true;
     }
 
-    static int RunWindowed(Host host, LaunchOptions options)
+    internal static int RunWindowed(Host host, LaunchOptions options, Action<DesktopSession>? beforeFirstFrame = null)
     {
         var settings = new WindowSettings
         {
@@ -106,6 +110,7 @@ public static class GameApp
         };
         string? shot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
         using var session = DesktopSession.Open(host, settings, options.Mute);
+        beforeFirstFrame?.Invoke(session);
         int frames = 0;
         while (true)
         {

@@ -22,6 +22,8 @@ public sealed record LaunchOptions
     public bool AutopilotUpgrades { get; init; }
     public int? Runs { get; init; }
     public bool NoSlowMotion { get; init; }
+    public string? SaveReplays { get; init; }
+    public string? Replay { get; init; }
     public bool TestScene { get; init; }
 
     /// <summary>How the simulated advertising package fills; a player expects ads to be there, so always.</summary>
@@ -89,7 +91,7 @@ public sealed record LaunchOptions
         };
         var seed = new Option<int?>("--seed")
         {
-            Description = "Seed the random generator and use reproducible physics [default: seeded from the clock, multi-threaded physics]",
+            Description = "Seed the random generator (the physics always repeats exactly) [default: seeded from the clock]",
             HelpName = "N",
         };
         var headless = new Option<bool>("--headless") { Description = "No window: run the simulation only, as fast as it goes [default: off]" };
@@ -120,6 +122,16 @@ public sealed record LaunchOptions
             Description = "With --autopilot: quit after K finished runs; 0 plays on and on [default: 0]",
             HelpName = "K",
         };
+        var saveReplays = new Option<string?>("--save-replays")
+        {
+            Description = "With --autopilot: save every run's replay file in DIR [default: none]",
+            HelpName = "DIR",
+        };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Re-simulate a replay file: headless, print its run's line; in a window, show it with the replay controls [default: none]",
+            HelpName = "FILE",
+        };
         var ads = new Option<AdFill>("--ads")
         {
             Description = "How the simulated ad package fills: always, never, or flaky (some requests fail, some videos close early) [default: always]",
@@ -134,7 +146,7 @@ public sealed record LaunchOptions
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, ads, noSlowMotion, testScene,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, saveReplays, replay, ads, noSlowMotion, testScene,
         };
         root.SetAction(parse =>
         {
@@ -165,12 +177,24 @@ public sealed record LaunchOptions
                 AutopilotUpgrades = parse.GetValue(autopilotUpgrades),
                 Runs = parse.GetValue(runs),
                 NoSlowMotion = parse.GetValue(noSlowMotion),
+                SaveReplays = parse.GetValue(saveReplays),
+                Replay = parse.GetValue(replay),
                 TestScene = parse.GetValue(testScene),
                 Ads = parse.GetValue(ads),
             };
             if (Refusal(options) is string refused)
             {
                 Console.Error.WriteLine(refused);
+                return 2;
+            }
+            if (options.Replay != null && (options.Autopilot || options.SaveReplays != null))
+            {
+                Console.Error.WriteLine("Rampwreck: --replay plays a saved run by itself; it does not go with --autopilot or --save-replays.");
+                return 2;
+            }
+            if (options.SaveReplays != null && !options.Autopilot)
+            {
+                Console.Error.WriteLine("Rampwreck: --save-replays saves the autopilot's runs; add --autopilot.");
                 return 2;
             }
             return run(options);

@@ -38,13 +38,15 @@ public sealed class RaylibInputSource : IInputSource
         int touches = GetTouchPointCount();
         state.Pointer = touches > 0 ? GetTouchPosition(0) : GetMousePosition();
         state.PointerPressed = MouseButtonEvents.PollPrimary(touches > 0 || IsMouseButtonDown(MouseButton.Left));
+        state.Wheel = GetMouseWheelMove();
 
         if (IsGamepadAvailable(0))
         {
             state.LeftTrigger = Trigger(GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref leftTriggerLive);
             state.RightTrigger = Trigger(GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref rightTriggerLive);
-            // raylib's stick Y is positive pulled back; ours is positive pushed away.
-            state.LeftStick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            // Raylib's stick Y grows downwards; ours is positive pushed away.
+            state.LeftStick = Stick(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            state.RightStick = Stick(GetGamepadAxisMovement(0, GamepadAxis.RightX), -GetGamepadAxisMovement(0, GamepadAxis.RightY));
             foreach (var (button, rl) in PadMap)
                 if (IsGamepadButtonDown(0, rl)) state.Set(button, true);
             // Start pauses, as Escape does.
@@ -73,6 +75,13 @@ public sealed class RaylibInputSource : IInputSource
         foreach (var (key, rl) in Map)
             if ((int)rl > 0 && (int)rl < map.Length) map[(int)rl] = key;
         return map;
+    }
+
+    /// <summary>A stick with a small dead zone, so a resting stick reads as still.</summary>
+    static System.Numerics.Vector2 Stick(float x, float y)
+    {
+        var v = new System.Numerics.Vector2(x, y);
+        return v.Length() < 0.15f ? System.Numerics.Vector2.Zero : System.Numerics.Vector2.Clamp(v, -System.Numerics.Vector2.One, System.Numerics.Vector2.One);
     }
 
     static (Key, KeyboardKey)[] BuildMap()

@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 namespace Rampwreck.Engine.Hosting;
 
 /// <summary>
-/// The per-user folder that holds prefs.db, logs/ and screenshots/.
+/// The per-user folder that holds prefs.db, logs/, screenshots/ and replays/.
 /// Chosen by --data-dir, else RAMPWRECK_DATA_DIR, else the platform's per-user data location.
 /// </summary>
 public static class DataFolder
@@ -100,6 +100,8 @@ public static class DataFolder
     public static string LogsFolder => Path.Combine(Current, "logs");
 
     public static string ScreenshotsFolder => Path.Combine(Current, "screenshots");
+
+    public static string ReplaysFolder => Path.Combine(Current, "replays");
 
     /// <summary>Forgets the chosen folder (tests).</summary>
     public static void Reset() => current = null;

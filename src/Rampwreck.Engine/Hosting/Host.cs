@@ -16,6 +16,9 @@ public sealed record HostOptions
     public int? Seed { get; init; }
 }
 
+/// <summary>Where a host is in its frame.</summary>
+public enum FramePhase { BetweenFrames, Input, Physics, Update, LateUpdate, EndOfFrame }
+
 /// <summary>
 /// Runs frames over the loaded scenes in a fixed order: input, physics steps, per-frame callbacks, tweens,
 /// routines, after-all-updates callbacks, end-of-frame destruction and scene loads. Drawing is the caller's.
@@ -50,6 +53,19 @@ public sealed class Host : IDisposable
 
     /// <summary>Physics steps run in the last frame.</summary>
     public int PhysicsStepsLastFrame { get; private set; }
+
+    /// <summary>The phase of the frame running now; between frames outside <see cref="RunFrame"/>.</summary>
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>
+    /// Game seconds waiting for the next physics step (less than one step between frames). A replay that starts
+    /// mid-session sets it back to what it was, so its frames split into the same steps.
+    /// </summary>
+    public double PhysicsAccumulator
+    {
+        get => accumulator;
+        set => accumulator = Math.Max(0d, value);
+    }
 
     internal CallbackRegistry Callbacks { get; } = new();
 
@@ -90,11 +106,13 @@ public sealed class Host : IDisposable
         Time.FrameCount++;
 
         // 1. Input, pointer events, then the keyboard's and gamepad's menu moves.
+        Phase = FramePhase.Input;
         GameInput.BeginFrame(real);
         PointerRouter.Process();
         UiNavigation.Process();
 
         // 2. Physics steps.
+        Phase = FramePhase.Physics;
         PhysicsStepsLastFrame = 0;
         accumulator += Time.frameDelta;
         float step = Time.FixedDeltaTime;
@@ -122,17 +140,21 @@ public sealed class Host : IDisposable
         Time.UnscaledTime += real;
 
         // 3. Per-frame callbacks, tweens, routines.
+        Phase = FramePhase.Update;
         Callbacks.FlushStarts();
         Callbacks.RunUpdate();
         Tweens.StepAll(Time.frameDelta);
         Routines.StepAll(this);
 
         // 4. After all frame updates.
+        Phase = FramePhase.LateUpdate;
         Callbacks.RunLateUpdate();
 
         // 5. End of frame; a save the file did not take gets its next try when its time has come.
+        Phase = FramePhase.EndOfFrame;
         EndOfFrame();
         Prefs.Update();
+        Phase = FramePhase.BetweenFrames;
     }
 
     /// <summary>Runs n frames of dt seconds each; the callback runs after each frame.</summary>

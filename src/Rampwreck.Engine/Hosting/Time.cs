@@ -21,7 +21,8 @@ public static class Time
     /// <summary>Game seconds since the host started.</summary>
     public static float TotalTime => (float)TotalTimeD;
 
-    internal static double TotalTimeD { get; set; }
+    /// <summary>Game seconds since the host started, as the host adds them up (<see cref="TotalTime"/> is this, rounded to float).</summary>
+    public static double TotalTimeD { get; internal set; }
 
     public static float UnscaledTime { get; internal set; }
 

@@ -59,7 +59,7 @@ public static class GameInput
     /// <summary>The gamepad button went down this frame.</summary>
     public static bool GetButtonDown(PadButton button) => current.IsDown(button) && !previous.IsDown(button);
 
-    /// <summary>The gamepad's left stick as the device reports it (no dead zone): X to the right, Y pushed away.</summary>
+    /// <summary>The gamepad's left stick, each axis -1 to 1: X to the right, Y pushed away.</summary>
     public static Vector2 LeftStick => current.LeftStick;
 
     /// <summary>The pointer moved since the last frame.</summary>
@@ -76,6 +76,12 @@ public static class GameInput
 
     /// <summary>The pointer was released this frame.</summary>
     public static bool PointerUp => !current.PointerPressed && previous.PointerPressed;
+
+    /// <summary>Mouse wheel notches turned this frame; positive away from the player.</summary>
+    public static float PointerWheel => current.Wheel;
+
+    /// <summary>The gamepad's right stick, the same way round as the left.</summary>
+    public static Vector2 RightStick => current.RightStick;
 
     /// <summary>The player asked to pause this frame (Escape, or the window asked on the player's behalf).</summary>
     public static bool PauseRequested => pauseRequested;

@@ -19,8 +19,14 @@ public struct InputState
 
     public float RightTrigger;
 
+    /// <summary>Mouse wheel turned since the last poll, in notches; positive away from the player.</summary>
+    public float Wheel;
+
     /// <summary>The gamepad's left stick, each axis in [-1, 1]: X positive to the right, Y positive pushed away.</summary>
     public Vector2 LeftStick;
+
+    /// <summary>The gamepad's right stick, the same way round.</summary>
+    public Vector2 RightStick;
 
     /// <summary>Gamepad buttons held, one bit per <see cref="PadButton"/>.</summary>
     public uint PadButtons;

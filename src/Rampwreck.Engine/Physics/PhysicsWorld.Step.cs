@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
+        StepCount++;
         if (dt != stepDt)
         {
             stepDt = dt;
@@ -35,6 +36,7 @@ public sealed partial class PhysicsWorld
         filters.CollectEnters(enters);
         DispatchContacts();
         DispatchTriggers();
+        Stepped?.Invoke(this);
     }
 
     void SyncIn(float dt)

@@ -72,6 +72,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Deterministic solver on one thread: the same scene and inputs give the same poses bit for bit.</summary>
     public bool Reproducible { get; }
 
+    /// <summary>Physics steps this world has run since it was made.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Raised at the end of every step, after its reports, with the bodies' new poses written to their transforms.</summary>
+    public event Action<PhysicsWorld>? Stepped;
+
     /// <summary>Bodies in the world (rigid-body components, not static geometry).</summary>
     public int BodyCount => bodies.Count;
 

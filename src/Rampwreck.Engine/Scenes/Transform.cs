@@ -238,6 +238,14 @@ public sealed class Transform
         if (Object.ActiveInHierarchy != wasActive) Object.RefreshLifecycleTree();
     }
 
+    /// <summary>Puts back a local pose read earlier, bit for bit (the other setters normalise the rotation again).</summary>
+    public void RestoreLocalPose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirty();
+    }
+
     internal void DetachForDestroy()
     {
         if (parent != null) parent.children.Remove(this);

@@ -18,6 +18,8 @@ internal sealed record FinishParts(SceneObject Panel, TextLabel LaunchSpeed, Tex
 internal static class FinishPanel
 {
     public const string MultiplyButton = "Multiply Button";
+    public const string ReplayButton = "Replay Button";
+    public const string SaveReplayButton = "Save Replay Button";
 
     const float RowWidth = 600f, RowHeight = 84f, RowGap = 14f;
 
@@ -26,6 +28,8 @@ internal static class FinishPanel
         var panel = Widgets.Fill(canvas, Menus.FinishName);
         // Built hidden, so nothing slides or counts at the level's load.
         panel.SetActive(false);
+        // The replay hides the panel through it while it shows.
+        panel.AddComponent<InputGroup>();
         Widgets.Title(panel, "Title", "WRECKED!", 110f, Widgets.Top, new Vector2(0f, -90f), new Vector2(1200f, 130f), Theme.Accent);
         var earned = Widgets.Title(panel, "Earned", "", 44f, Widgets.Top, new Vector2(0f, -180f), new Vector2(1200f, 56f), Theme.Gold);
         var record = Widgets.Title(panel, "Record", "", 34f, Widgets.Top, new Vector2(0f, -232f), new Vector2(1200f, 44f), Theme.Go);
@@ -67,6 +71,17 @@ internal static class FinishPanel
             new Vector2(440f, 120f), Theme.Go, gm.CheckAndLoadNextScene);
         FinishWidgets.WithClickSound(restart);
         FinishWidgets.WithClickSound(next);
+
+        // The run again in slow motion, or kept as a file; they come with the offer, once the score has counted.
+        var replay = Widgets.Button(panel, ReplayButton, "REPLAY", 40f, Widgets.Bottom, new Vector2(-300f, 110f), new Vector2(280f, 100f),
+            Theme.Secondary, gm.ShowReplay);
+        var saveReplay = Widgets.Button(panel, SaveReplayButton, "SAVE REPLAY", 32f, Widgets.Bottom, new Vector2(0f, 110f), new Vector2(280f, 100f),
+            Theme.Secondary, gm.SaveReplay);
+        saveReplay.Object.AddComponent<ReplaySaveButton>();
+        FinishWidgets.WithClickSound(replay);
+        FinishWidgets.WithClickSound(saveReplay);
+        FinishWidgets.Slide(replay.Object, SlideFrom.Left, score.Slide);
+        FinishWidgets.Slide(saveReplay.Object, SlideFrom.Left, score.Slide);
 
         var summary = panel.AddComponent<FinishSummary>();
         summary.earned = earned;

@@ -17,6 +17,8 @@ internal static class LevelBuilder
         ArgumentNullException.ThrowIfNull(data);
         // A level started directly (not through the boot scene) brings the ad service along; later copies remove themselves.
         AdsContent.CreateService();
+        // Every level is recorded for its replays from its first physics step.
+        ReplayRecorder.ForLevel(scene);
         var track = new TrackBuilder(data);
         var scenery = new SceneryBuilder(data, track);
         scenery.Lighting(scene);

@@ -5,6 +5,9 @@ namespace Rampwreck.Game;
 /// <summary>The controller's six panels, of which at most one is open.</summary>
 public static class MenuPanels
 {
+    /// <summary>Raised after a panel has been opened (null: all closed), with the controller.</summary>
+    internal static event Action<Q_GameManager, SceneObject?>? Opened;
+
     /// <summary>Hides the six panels and shows the given one (none when empty).</summary>
     public static void Open(Q_GameManager gm, SceneObject? activeMenu)
     {
@@ -16,5 +19,6 @@ public static class MenuPanels
         gm.gameMenu!.SetActive(false);
         gm.finishMenu!.SetActive(false);
         if (activeMenu != null) activeMenu.SetActive(true);
+        Opened?.Invoke(gm, activeMenu);
     }
 }

@@ -12,7 +12,7 @@ namespace Rampwreck.Game;
 /// the score, and the three game events. It is a facade: its fields are the level's configuration and the run's
 /// state, as the scene sets and the display reads them, and each operation hands over to the class that owns the
 /// concern (<see cref="GameRun"/>, <see cref="HeadsUpDisplay"/>, <see cref="VehicleLineup"/>, <see cref="Garage"/>,
-/// <see cref="MenuPanels"/>, <see cref="LevelFlow"/>, <see cref="Upgrades"/>, <see cref="FinishRewards"/>). Fields that the helpers share are internal rather than private.
+/// <see cref="MenuPanels"/>, <see cref="LevelFlow"/>, <see cref="Upgrades"/>, <see cref="FinishRewards"/>, <see cref="Replays"/>). Fields that the helpers share are internal rather than private.
 /// </summary>
 #pragma warning disable CA1051, CA1707 // scene-set configuration fields named as the scene authors know them
 public sealed class Q_GameManager : Behaviour
@@ -112,6 +112,7 @@ public sealed class Q_GameManager : Behaviour
     [RuntimeOnly] LevelFlow? levels;
     [RuntimeOnly] Upgrades? upgrades;
     [RuntimeOnly] FinishRewards? rewards;
+    [RuntimeOnly] Replays? replays;
 
     internal GameRun Run => run ??= new GameRun(this);
 
@@ -126,6 +127,8 @@ public sealed class Q_GameManager : Behaviour
     internal Upgrades Upgrades => upgrades ??= new Upgrades(this);
 
     internal FinishRewards Rewards => rewards ??= new FinishRewards(this);
+
+    internal Replays Replays => replays ??= new Replays(this);
 
     /// <summary>The multiplier the gauge gave at the last press of the multiply button.</summary>
     public int Multiplier => _multiplier;
@@ -255,5 +258,13 @@ public sealed class Q_GameManager : Behaviour
     public void GetMultiplyReward(bool isSucceed) => Rewards.GetMultiplyReward(isSucceed);
 
     public void Multiply() => Rewards.Multiply();
+
+    // ---- replays --------------------------------------------------------------------------------------
+
+    /// <summary>Watches the run just finished again, over the finish panel.</summary>
+    public void ShowReplay() => Replays.Show();
+
+    /// <summary>Keeps the run just finished as a replay file in the data folder's replays/.</summary>
+    public void SaveReplay() => Replays.Save();
 }
 #pragma warning restore CA1051, CA1707

@@ -8,6 +8,9 @@ namespace Rampwreck.Game;
 /// <summary>One parked copy of every roster car at the spawn point, of which the selected one is shown.</summary>
 public sealed class VehicleLineup(Q_GameManager gm)
 {
+    /// <summary>Raised after a copy has been shown, with the controller and the roster index shown.</summary>
+    internal static event Action<Q_GameManager, int>? Shown;
+
     public void SpawnAll()
     {
         var roster = Q_PlayerVehicles.Instance!.vehicles;
@@ -46,5 +49,6 @@ public sealed class VehicleLineup(Q_GameManager gm)
         body.Constraints = RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ;
         gm.CheckAllUpgrades();
         gm.Garage.RefreshButtons();
+        Shown?.Invoke(gm, gm.selectedVehicle);
     }
 }

@@ -36,7 +36,9 @@ public sealed class GarageInfo : Behaviour
         turntable.Stop();
     }
 
-    protected override void OnUpdate()
+    // On the physics step, by the step's time: what the parked car goes through in the garage then depends on the
+    // steps alone, not on how frames fell, so a replay that repeats the steps repeats the run that follows.
+    protected override void OnPhysicsStep()
     {
         var gm = subscribed;
         if (gm == null || !gm.playerVehicle.Exists()) return;
@@ -108,7 +110,7 @@ public sealed class GarageInfo : Behaviour
                 angle = 0f;
                 if (car.rigid != null) car.rigid.IsKinematic = true;
             }
-            angle = (angle + degreesPerSecond * Rampwreck.Engine.Hosting.Time.UnscaledDeltaTime) % 360f;
+            angle = (angle + degreesPerSecond * Rampwreck.Engine.Hosting.Time.FixedDeltaTime) % 360f;
             var turn = Rampwreck.Engine.Maths.Rotation.Euler(0f, angle, 0f);
             car.Transform.Rotation = (spawn?.Transform.Rotation ?? System.Numerics.Quaternion.Identity) * turn;
         }

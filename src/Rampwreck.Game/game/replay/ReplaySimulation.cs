@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Text.Json;
+using Rampwreck.Engine.Ads;
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Input;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Storage;
+
+namespace Rampwreck.Game;
+
+/// <summary>
+/// Plays a recorded run again from its inputs on a host with reproducible physics: the level loaded afresh, the car
+/// shown and upgraded as it was, the menu actions at their physics steps, the random generator where it stood, play
+/// pressed after as many steps as before, then the recorded frames with their throttle. The finish panel's
+/// multiplier and the autopilot's time-limit flag come from the file; everything else is the new run's own, and is
+/// compared with the saved report line.
+/// </summary>
+public static class ReplaySimulation
+{
+    /// <summary>Two hours of frames at 240 a second: a run ends within two minutes unless paused.</summary>
+    public const long MaxFrames = 2L * 3600 * 240;
+
+    /// <summary>A day in the menus at the 50 Hz physics rate.</summary>
+    public const long MaxMenuSteps = 24L * 3600 * 50;
+
+    /// <summary>Draws of the shared random generator before play; a run draws about a hundred, and skipping 10^8 takes a second.</summary>
+    public const long MaxRandomDraws = 100_000_000;
+
+    /// <summary>What playing a file again gave: the new report line, and when it is not the saved one (or none came), why.</summary>
+    public sealed record Outcome(string? ResultLine, string? Problem, string? Differences = null)
+    {
+        public bool Matches => Problem == null;
+
+        /// <summary>In a few words what differs (for a banner), or the problem itself.</summary>
+        public string? Summary => Differences ?? Problem;
+    }
+
+    /// <summary>
+    /// Checks that this build has the run's level and car, and re-simulates it on the host given (its physics must
+    /// be the reproducible setting), with the preference store replaced by an empty one in memory so nothing of the
+    /// player's save is read or written. The level stays loaded at its finish panel.
+    /// </summary>
+    public static Outcome Run(Host host, ReplayRun run, string name)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(run);
+        if (!host.Options.ReproduciblePhysics) throw new InvalidOperationException("A replay needs the reproducible physics setting.");
+        string? foreign = Foreign(host, run, name);
+        if (foreign != null) return new Outcome(null, foreign);
+
+        Prefs.Store = PreferenceStore.InMemory();
+        Prefs.SetInt(SaveKeys.SelectedVehicle, run.FirstVehicle);
+        Prefs.SetInt(SaveKeys.EngineLevel(run.VehicleName), run.EngineLevel);
+        Prefs.SetInt(SaveKeys.BoostLevel(run.VehicleName), run.BoostLevel);
+        Prefs.SetInt(SaveKeys.BonusLevel(run.VehicleName), run.BonusLevel);
+        // Nothing is shown in between, so nothing stops the game's time or draws from the random generator.
+        var adSettings = AdPackage.Settings;
+        AdPackage.Settings = adSettings with { Fill = AdFill.Never };
+        var input = new ThrottleInput();
+        var previousSource = GameInput.Source;
+        GameInput.Source = input;
+        GameInput.DefineAxis(ThrottleInput.Axis());
+        Time.TimeScale = 1f;
+        // The saved frames carry the game time each one ran, slow motion included: slowing them again would run a
+        // different game.
+        bool slowMotionOffBefore = SlowMotion.ForcedOff;
+        SlowMotion.ForcedOff = true;
+        var driver = ReplayDriver.Create();
+        try
+        {
+            host.Scenes.LoadNow(run.Level);
+            // The controller's first frame (menus, the parked cars) comes before any physics step, as it did.
+            host.RunFrame(0f);
+            var gm = Q_GameManager.Instance;
+            if (!gm.Exists()) return new Outcome(null, $"Replay '{name}': level {run.Level} has no game controller.");
+            var world = gm.Object.Scene!.Physics;
+
+            int next = 0;
+            var events = run.MenuEvents;
+            while (true)
+            {
+                while (next < events.Count && events[next].Step <= world.StepCount) Apply(gm, events[next++]);
+                if (world.StepCount >= run.MenuSteps) break;
+                host.RunFrame(Time.FixedDeltaTime);
+            }
+            if (world.StepCount != run.MenuSteps)
+                return new Outcome(null, $"Replay '{name}': the menus ran {world.StepCount} physics steps where the saved run had {run.MenuSteps}.");
+
+            GameRandom.Restore(run.RandomSeed, run.RandomDraws);
+            host.PhysicsAccumulator = run.StartAccumulator;
+            bool finished = false;
+            void Finished() => finished = true;
+            Q_GameManager.OnGameFinished += Finished;
+            long frame = 0, total = run.FrameCount, startStep = world.StepCount;
+            double clock = run.StartTime;
+            try
+            {
+                gm.StartGame();
+                foreach (var f in run.Frames)
+                {
+                    for (int i = 0; i < f.Count && !finished; i++)
+                    {
+                        frame++;
+                        input.Throttle = f.Throttle;
+                        if (frame == total && run.EndedByLimit) driver.FinishOn(Time.FrameCount + 1);
+                        host.RunFrame(f.Delta);
+                        clock += f.Delta;
+                    }
+                }
+            }
+            finally
+            {
+                Q_GameManager.OnGameFinished -= Finished;
+            }
+            if (!finished)
+                return new Outcome(null, $"Replay '{name}': the re-simulated run had not finished after the saved run's {total} frames.");
+            if (frame != total)
+                return new Outcome(null, $"Replay '{name}': the re-simulated run finished after {frame} frames, the saved run after {total}.");
+
+            // The autopilot's measure: game time at the finish less game time at play, each rounded to float.
+            float seconds = (float)clock - (float)run.StartTime;
+            var report = WithSavedFinish(RunReport.FromGame(gm, seconds), run.Result);
+            string line = report.ToJson();
+            long steps = world.StepCount - startStep;
+            if (line != run.Result)
+            {
+                string fields = DifferentFields(run.Result, line);
+                return new Outcome(line, $"Replay '{name}' does not re-create its run ({fields}). Saved: {run.Result} Re-simulated: {line}", fields);
+            }
+            if (steps != run.RunSteps)
+                return new Outcome(line, $"Replay '{name}': the re-simulated run took {steps} physics steps, the saved run {run.RunSteps}.");
+            return new Outcome(line, null);
+        }
+        finally
+        {
+            SceneObject.Destroy(driver.Object);
+            GameInput.DefineDefaultAxes();
+            GameInput.Source = previousSource;
+            AdPackage.Settings = adSettings;
+            SlowMotion.ForcedOff = slowMotionOffBefore;
+        }
+    }
+
+    /// <summary>The one sentence of why this build cannot play the run, or null.</summary>
+    static string? Foreign(Host host, ReplayRun run, string name)
+    {
+        int scenes = host.Scenes.SceneCount;
+        if (run.Level < 1 || run.Level >= scenes) return $"Replay '{name}' is of level {run.Level}, which this game does not have.";
+        var roster = Q_PlayerVehicles.Instance?.vehicles ?? [];
+        bool InRoster(int i) => i >= 0 && i < roster.Length;
+        if (!InRoster(run.Vehicle) || roster[run.Vehicle].carController?.Object.Name != run.VehicleName)
+            return $"Replay '{name}' drives car {run.Vehicle} '{run.VehicleName}', which this game's garage does not have there.";
+        if (!InRoster(run.FirstVehicle)) return $"Replay '{name}' starts with car {run.FirstVehicle}, which this game's garage does not have.";
+        foreach (var e in run.MenuEvents)
+        {
+            bool known = e.Kind == ReplayRun.MenuEventKind.VehicleShown ? InRoster(e.Value) : e.Value >= -1 && e.Value < ReplayRun.Panels.Length;
+            if (!known || e.Step < 0 || e.Step > run.MenuSteps) return $"Replay '{name}' holds a menu action this game does not have.";
+        }
+        if (run.Frames.Count == 0) return $"Replay '{name}' holds no frames of a run.";
+        long frames = 0;
+        foreach (var f in run.Frames)
+        {
+            if (f.Count < 1 || !(f.Delta >= 0f && f.Delta <= Time.MaximumDeltaTime) || !(MathF.Abs(f.Throttle) <= 1f))
+                return $"Replay '{name}' holds a frame this game cannot play.";
+            frames += f.Count;
+        }
+        // A file can say anything: what no session of the game could have recorded is not played for hours.
+        if (frames > MaxFrames || run.MenuSteps > MaxMenuSteps || run.RandomDraws < 0 || run.RandomDraws > MaxRandomDraws)
+            return $"Replay '{name}' holds more than a run of this game could: {frames} frames, {run.MenuSteps} steps in the menus, {run.RandomDraws} random draws.";
+        return null;
+    }
+
+    static void Apply(Q_GameManager gm, ReplayRun.MenuEvent e)
+    {
+        if (e.Kind == ReplayRun.MenuEventKind.VehicleShown)
+        {
+            gm.selectedVehicle = e.Value;
+            gm.SpawnVehicle();
+        }
+        else
+        {
+            gm.OpenMenu(e.Value < 0 ? null : ReplayRun.Panels[e.Value](gm));
+        }
+    }
+
+    /// <summary>The report with the finish panel's outcome of the saved run: its time-limit flag and multiplier, and what that paid on this score.</summary>
+    static RunReport WithSavedFinish(RunReport report, string savedLine)
+    {
+        bool timedOut = false;
+        int multiplier = 1;
+        try
+        {
+            using var doc = JsonDocument.Parse(savedLine);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("timedOut", out var t) && t.ValueKind is JsonValueKind.True or JsonValueKind.False) timedOut = t.GetBoolean();
+            if (root.TryGetProperty("multiplier", out var m) && m.TryGetInt32(out int mv)) multiplier = mv;
+        }
+        catch (JsonException)
+        {
+        }
+        // A watched video pays the score that many times in all (the base payout once, the rest on top).
+        long paid = multiplier == 1 ? report.Score : (long)report.Score + unchecked(report.Score * multiplier - report.Score);
+        return report with { TimedOut = timedOut, Multiplier = multiplier, Paid = (int)Math.Clamp(paid, int.MinValue, int.MaxValue) };
+    }
+
+    /// <summary>Every field of the report that differs, with both values.</summary>
+    static string DifferentFields(string saved, string resimulated)
+    {
+        var parts = new List<string>();
+        try
+        {
+            using var a = JsonDocument.Parse(saved);
+            using var b = JsonDocument.Parse(resimulated);
+            foreach (var p in a.RootElement.EnumerateObject())
+            {
+                string was = p.Value.GetRawText();
+                string now = b.RootElement.TryGetProperty(p.Name, out var q) ? q.GetRawText() : "(none)";
+                if (was != now) parts.Add(string.Create(CultureInfo.InvariantCulture, $"{p.Name} {was} saved, {now} now"));
+            }
+        }
+        catch (JsonException)
+        {
+            parts.Add("the saved report line is not JSON");
+        }
+        return parts.Count == 0 ? "the lines differ" : string.Join("; ", parts);
+    }
+
+    /// <summary>The recorded throttle as the game reads it: the "Vertical" axis, passed through without smoothing.</summary>
+    sealed class ThrottleInput : IInputSource
+    {
+        public float Throttle { get; set; }
+
+        // The recorded value already went through the player's smoothing: a trigger axis with no dead zone hands it on exactly.
+        public static InputAxis Axis() => new("Vertical") { PositiveTrigger = Trigger.Right, NegativeTrigger = Trigger.Left, DeadZone = 0f };
+
+        public void Poll(ref InputState state)
+        {
+            if (Throttle >= 0f) state.RightTrigger = Throttle;
+            else state.LeftTrigger = -Throttle;
+        }
+    }
+}
