@@ -86,7 +86,7 @@ public static partial class BenchRun
     }
 
     /// <summary>Plays <paramref name="runs"/> runs of the level in a window of the size and measures every frame.</summary>
-    internal static BenchResult Measure(Host host, int level, int runs, (int Width, int Height) size, float frameSeconds)
+    internal static BenchResult Measure(Host host, int level, int runs, (int Width, int Height) size, float frameSeconds, bool hidden = false)
     {
         int bodies = LoadAndCount(host, level);
         var pilot = Autopilot.Start(runs);
@@ -96,7 +96,7 @@ public static partial class BenchRun
         tracker.Attach();
         try
         {
-            using var session = DesktopSession.Open(host, new WindowSettings { Width = size.Width, Height = size.Height, VSync = false, DefaultFrameRate = 0 }, mute: true);
+            using var session = DesktopSession.Open(host, new WindowSettings { Width = size.Width, Height = size.Height, VSync = false, DefaultFrameRate = 0, Hidden = hidden }, mute: true);
             renderer = Marshal.PtrToStringUTF8(GlGetString(GlRenderer)) ?? "unknown";
             // Four times the autopilot's own limit per run: a game that never ends still ends the bench.
             long limit = (long)(runs * (pilot.runTimeLimit + 30f) * 4f / frameSeconds);
