@@ -41,6 +41,8 @@ public static class GameApp
                 Log.Error($"Cannot write the log file in {DataFolder.LogsFolder}: {ex.Message}");
             }
 
+            if (options.Bench) return BenchRun.Run(options);
+
             bool windowed = !options.Headless;
             if (windowed && !DisplayCheck.CanOpenWindow())
             {

@@ -25,6 +25,7 @@ public sealed record LaunchOptions
     public string? SaveReplays { get; init; }
     public string? Replay { get; init; }
     public bool TestScene { get; init; }
+    public bool Bench { get; init; }
 
     /// <summary>How the simulated advertising package fills; a player expects ads to be there, so always.</summary>
     public AdFill Ads { get; init; } = AdFill.Always;
@@ -141,12 +142,16 @@ public sealed record LaunchOptions
         {
             Description = "Do not slow the game down at the first hard impact of a run, whatever the settings say [default: off]",
         };
+        var bench = new Option<bool>("--bench")
+        {
+            Description = "Measure: the autopilot plays --level (default: the busiest) for --runs runs (default: 3) in a window, uncapped, on a save in memory, and prints one JSON line of frame times, physics, draws and allocations [default: off]",
+        };
         // Not for players: the renderer's showcase scene, for window tests and screenshots.
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's showcase scene", Hidden = true };
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, saveReplays, replay, ads, noSlowMotion, testScene,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench,
         };
         root.SetAction(parse =>
         {
@@ -180,6 +185,7 @@ public sealed record LaunchOptions
                 SaveReplays = parse.GetValue(saveReplays),
                 Replay = parse.GetValue(replay),
                 TestScene = parse.GetValue(testScene),
+                Bench = parse.GetValue(bench),
                 Ads = parse.GetValue(ads),
             };
             if (Refusal(options) is string refused)
@@ -212,6 +218,8 @@ public sealed record LaunchOptions
             return "Rampwreck: --data-dir needs a folder; it was given an empty one.";
         if (options.Headless && options.Screenshot != null)
             return "Rampwreck: --screenshot needs a window; it cannot be used with --headless.";
+        if (options.Bench && options.Headless)
+            return "Rampwreck: --bench measures the drawing too; it cannot be used with --headless.";
         return null;
     }
 

@@ -51,6 +51,7 @@ public class LaunchTests
             { ["--data-dir", "{file}"], "is a file, not a folder" },
             { ["--data-dir", "{file}/saves"], "cannot be made: '{file}' is a file" },
             { ["--headless", "--screenshot", "shot.png"], "--screenshot needs a window; it cannot be used with --headless" },
+            { ["--headless", "--bench"], "--bench measures the drawing too; it cannot be used with --headless" },
         };
         // Root writes anywhere (CI runs as root): the permission case only where permissions apply.
         if (!OperatingSystem.IsWindows() && Environment.UserName != "root")

@@ -155,8 +155,11 @@ public sealed class Animator : Component
         ls.Time += dt * ls.State.Speed;
 
         // One transition per frame, the first that applies, in the order the layer lists them.
-        foreach (var tr in layer.Transitions)
+        // By index here and below: a foreach over a read-only list boxes its enumerator, every frame of every animator.
+        var transitions = layer.Transitions;
+        for (int t = 0; t < transitions.Count; t++)
         {
+            var tr = transitions[t];
             if (tr.From != null && tr.From != ls.State.Name) continue;
             if (tr.Trigger != null && !triggers.Contains(tr.TriggerHash)) continue;
             if (tr.ExitTime is float exit)
@@ -188,8 +191,9 @@ public sealed class Animator : Component
             if (length <= 0f) t = 0f;
             else if (clip.Loop) { t %= length; if (t < 0f) t += length; }
             else t = Math.Clamp(t, 0f, length);
-            foreach (var track in clip.Tracks)
-                if (trackBindings.TryGetValue(track, out var b)) b.Value = track.Evaluate(t);
+            var tracks = clip.Tracks;
+            for (int k = 0; k < tracks.Count; k++)
+                if (trackBindings.TryGetValue(tracks[k], out var b)) b.Value = tracks[k].Evaluate(t);
         }
         foreach (var b in bindings)
         {

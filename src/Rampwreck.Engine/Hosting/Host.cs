@@ -67,6 +67,9 @@ public sealed class Host : IDisposable
         set => accumulator = Math.Max(0d, value);
     }
 
+    /// <summary>Wall-clock time the last frame's physics steps took, callbacks included, in stopwatch ticks.</summary>
+    public long PhysicsTicksLastFrame { get; private set; }
+
     internal CallbackRegistry Callbacks { get; } = new();
 
     internal List<Routine> RoutineList { get; } = [];
@@ -114,6 +117,7 @@ public sealed class Host : IDisposable
         // 2. Physics steps.
         Phase = FramePhase.Physics;
         PhysicsStepsLastFrame = 0;
+        long physicsStart = System.Diagnostics.Stopwatch.GetTimestamp();
         accumulator += Time.frameDelta;
         float step = Time.FixedDeltaTime;
         while (accumulator >= step - 1e-6)
@@ -134,6 +138,7 @@ public sealed class Host : IDisposable
             }
         }
         if (accumulator < 0) accumulator = 0;
+        PhysicsTicksLastFrame = System.Diagnostics.Stopwatch.GetTimestamp() - physicsStart;
         Time.FixedStepFraction = step > 0f ? (float)Math.Clamp(accumulator / step, 0d, 1d) : 0f;
 
         Time.TotalTimeD += Time.frameDelta;

@@ -15,8 +15,8 @@ namespace Rampwreck.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // Merging the collider pairs of one step into one report per pair of bodies; kept to avoid garbage per step.
-    readonly Dictionary<(JBody, JBody), int> reportOfPair = [];
-    readonly List<int> reportOfContact = [];
+    readonly Dictionary<(JBody, JBody), int> reportOfPair = new(ContactCapacity);
+    readonly List<int> reportOfContact = new(ContactCapacity);
     readonly List<SceneObject> targetsA = [];
     readonly List<SceneObject> targetsB = [];
 

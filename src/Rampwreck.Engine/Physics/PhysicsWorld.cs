@@ -31,12 +31,15 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<PhysicsWheel> wheels = [];
     readonly List<Joint> joints = [];
     readonly Dictionary<ulong, ColliderShape> shapesById = [];
-    readonly List<PendingContact> contacts = [];
+    // The contact queues start at the size of a crash into a brick wall (a few hundred new contacts in a step), so
+    // they grow when the world is made, not in the middle of the crash.
+    const int ContactCapacity = 256;
+    readonly List<PendingContact> contacts = new(ContactCapacity);
     readonly List<(ColliderShape Trigger, ColliderShape Other)> enters = [];
     readonly List<Component> receivers = [];
     readonly List<Joint> brokenJoints = [];
     readonly List<Arbiter> staleArbiters = [];
-    readonly HashSet<Arbiter> seenArbiters = [];
+    readonly HashSet<Arbiter> seenArbiters = new(ContactCapacity);
     readonly DynamicTree.RayCastFilterPre rayFilter;
     readonly DynamicTree.RayCastFilterPost rayCollect;
     readonly Action<Arbiter> beginCollide;
@@ -92,7 +95,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal IReadOnlyList<Joint> Joints => joints;
 
     /// <summary>Contact points that began in the last step, for the debug view.</summary>
-    internal List<(Vector3 Point, Vector3 Normal)> LastContacts { get; } = [];
+    internal List<(Vector3 Point, Vector3 Normal)> LastContacts { get; } = new(ContactCapacity);
 
     public void Dispose()
     {

@@ -204,20 +204,24 @@ public sealed class SceneManager
     internal SceneObject? FindObject(string name)
     {
         foreach (var scene in Loaded)
-            foreach (var root in scene.Roots)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var found = FindByName(root, name);
+                var found = FindByName(roots[i], name);
                 if (found != null) return found;
             }
+        }
         return null;
 
         static SceneObject? FindByName(SceneObject obj, string name)
         {
             if (!obj.ActiveSelf) return null;
             if (obj.Name == name) return obj;
-            foreach (var child in obj.Transform.Children)
+            var t = obj.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
             {
-                var f = FindByName(child.Object, name);
+                var f = FindByName(t.GetChild(i).Object, name);
                 if (f != null) return f;
             }
             return null;
@@ -227,11 +231,14 @@ public sealed class SceneManager
     internal T? FindFirst<T>(bool includeInactive) where T : class
     {
         foreach (var scene in Loaded)
-            foreach (var root in scene.Roots)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive);
+                var found = roots[i].GetComponentInChildren<T>(includeInactive);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 

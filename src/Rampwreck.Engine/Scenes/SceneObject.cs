@@ -165,8 +165,11 @@ public sealed class SceneObject
     {
         var own = obj.GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in obj.Transform.Children)
+        // By index: a foreach over the read-only list boxes its enumerator, and this runs in play (FindFirst).
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i);
             if (!includeInactive && !child.Object.activeSelf) continue;
             var found = FindInChildren<T>(child.Object, includeInactive);
             if (found != null) return found;
@@ -189,8 +192,12 @@ public sealed class SceneObject
         static void Collect(SceneObject obj, List<T> results, bool includeInactive)
         {
             obj.GetComponents(results);
-            foreach (var child in obj.Transform.Children)
+            var t = obj.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i);
                 if (includeInactive || child.Object.activeSelf) Collect(child.Object, results, includeInactive);
+            }
         }
     }
 
@@ -209,7 +216,7 @@ public sealed class SceneObject
     public void CollectSubtree(List<SceneObject> into)
     {
         into.Add(this);
-        foreach (var child in Transform.Children) child.Object.CollectSubtree(into);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.CollectSubtree(into);
     }
 
     // ---- messages --------------------------------------------------------------------------------------
