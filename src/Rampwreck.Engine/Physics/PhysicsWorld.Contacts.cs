@@ -219,7 +219,7 @@ public sealed partial class PhysicsWorld
     {
         if (!collisionHandlers.TryGetValue(type, out bool handles))
         {
-            var method = type.GetMethod("OnCollisionBegin", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public,
+            var method = type.GetMethod(Component.CollisionBeginName, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public,
                 null, [typeof(Collision)], null);
             handles = method != null && method.DeclaringType != typeof(Component);
             collisionHandlers[type] = handles;

@@ -84,6 +84,9 @@ public abstract class Component
     internal void CallPhysicsStep() => OnPhysicsStep();
     internal void CallLateUpdate() => OnLateUpdate();
     internal void CallCollisionBegin(Collision collision) => OnCollisionBegin(collision);
+
+    /// <summary>The collision callback's name, for finding which components override it.</summary>
+    internal const string CollisionBeginName = nameof(OnCollisionBegin);
     internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void CallPointerDown(PointerEvent pointer) => OnPointerDown(pointer);
     internal void CallPointerUp(PointerEvent pointer) => OnPointerUp(pointer);

@@ -14,9 +14,6 @@ public sealed class FinishRewards(Q_GameManager gm)
     /// <summary>The message the finish panel's count-up labels answer to.</summary>
     public const string CountUpMessage = "GetNumber";
 
-    /// <summary>What a watched video added on top of the base payout, for the run's report; 0 until then.</summary>
-    public int ExtraPaid { get; private set; }
-
     /// <summary>Game seconds after the video has closed that the panel waits for its outcome before giving up on it.</summary>
     public const float ReplyGrace = 3f;
 
@@ -74,7 +71,6 @@ public sealed class FinishRewards(Q_GameManager gm)
     public void Multiply()
     {
         int extra = unchecked(gm.score * gm._multiplier - gm.score);
-        ExtraPaid = extra;
         Q_API.AddCurrency(extra);
         LevelFlow.ReloadScene();
     }

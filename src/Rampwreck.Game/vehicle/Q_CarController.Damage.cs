@@ -252,7 +252,8 @@ public sealed partial class Q_CarController
         ArgumentNullException.ThrowIfNull(collision);
         ArgumentNullException.ThrowIfNull(meshTransform);
         float r = damageRadius, jitter = randomizeVertices / 500f;
-        var v = mesh.Vertices;
+        // Dented in place: a copy of the vertices per hit was the biggest allocation of a crash.
+        var v = mesh.VerticesForWrite;
         var toMesh = meshTransform.Transform;
         bool sameShape = originalMesh.Length == v.Length;
         for (int c = 0; c < collision.ContactCount; c++)
@@ -270,7 +271,7 @@ public sealed partial class Q_CarController
                 if (moved.Length() > MaxDent) v[j] = originalMesh[j] + Normalized(moved) * MaxDent;
             }
         }
-        mesh.SetVertices(v);
+        mesh.MarkChanged();
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
     }
