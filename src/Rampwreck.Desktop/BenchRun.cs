@@ -107,11 +107,13 @@ public static partial class BenchRun
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 session.Tick(frameSeconds);
+                long t1 = Stopwatch.GetTimestamp();
                 session.Render();
                 long ticks = Stopwatch.GetTimestamp() - t0;
+                var split = session.LastRenderTicks;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
                 if (tracker.Current is not Phase phase) continue;
-                frames.Add(new FrameSample(phase, ticks, host.PhysicsTicksLastFrame, host.PhysicsStepsLastFrame, session.LastFrame.MeshDraws, bytes));
+                frames.Add(new FrameSample(phase, ticks, host.PhysicsTicksLastFrame, host.PhysicsStepsLastFrame, session.LastFrame.MeshDraws, bytes, t1 - t0, split.World, split.Ui, split.Present));
             }
         }
         finally
@@ -121,7 +123,8 @@ public static partial class BenchRun
         return new BenchResult(level, host.Scenes.NameOf(level), bodies, runs, pilot.FinishedRuns, size, frameSeconds, renderer, frames);
     }
 
-    internal readonly record struct FrameSample(Phase Phase, long Ticks, long PhysicsTicks, int PhysicsSteps, int Draws, long Bytes);
+    internal readonly record struct FrameSample(Phase Phase, long Ticks, long PhysicsTicks, int PhysicsSteps, int Draws, long Bytes,
+        long UpdateTicks, long WorldTicks, long UiTicks, long PresentTicks);
 
     /// <summary>Follows the run through the game's events; the crash is the car's own flag, read after each frame.</summary>
     sealed class PhaseTracker
@@ -213,6 +216,11 @@ public static partial class BenchRun
             w.WriteNumber("over16_7msShare", n > 0 ? Math.Round(ms.Count(t => t > Budget60) / (double)n, 4) : 0);
             w.WriteNumber("physicsSteps", steps);
             w.WriteNumber("physicsMsPerStep", steps > 0 ? Round(Stopwatch.GetElapsedTime(0, physicsTicks).TotalMilliseconds / steps) : 0);
+            // Where a mean frame goes: the game's update, drawing the world, the UI, and the present.
+            w.WriteNumber("updateMs", MeanMs(frames, static f => f.UpdateTicks));
+            w.WriteNumber("worldMs", MeanMs(frames, static f => f.WorldTicks));
+            w.WriteNumber("uiMs", MeanMs(frames, static f => f.UiTicks));
+            w.WriteNumber("presentMs", MeanMs(frames, static f => f.PresentTicks));
             w.WriteNumber("drawCallsPerFrame", n > 0 ? Math.Round(frames.Average(f => f.Draws), 1) : 0);
             w.WriteNumber("bytesPerFrame", n > 0 ? Math.Round(frames.Sum(f => f.Bytes) / (double)n, 1) : 0);
             w.WriteNumber("bytesMaxFrame", n > 0 ? frames.Max(f => f.Bytes) : 0);
@@ -220,6 +228,9 @@ public static partial class BenchRun
         }
 
         static double Round(double v) => Math.Round(v, 3);
+
+        static double MeanMs(IReadOnlyList<FrameSample> frames, Func<FrameSample, long> ticks) =>
+            frames.Count == 0 ? 0 : Round(Stopwatch.GetElapsedTime(0, frames.Sum(ticks)).TotalMilliseconds / frames.Count);
 
         static double Percentile(double[] sorted, double p) =>
             sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1)];

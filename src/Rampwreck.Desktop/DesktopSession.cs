@@ -25,6 +25,15 @@ public sealed class DesktopSession : IDisposable
     readonly BuiltInCaptureTrap trap;
     readonly IAudioDevice audio;
     bool first = true;
+    long lastTick;
+
+    // An unchanged frame is not drawn again (see Render); now and then it is anyway, so a window the desktop lost
+    // the picture of gets it back.
+    const int RedrawAtLeastEvery = 30;
+    ulong presentedHash;
+    bool presented;
+    int unchangedFrames;
+    long lastFrameEnd;
 
     DesktopSession(Host host, GameWindow window, BuiltInCaptureTrap trap, bool mute)
     {
@@ -49,6 +58,10 @@ public sealed class DesktopSession : IDisposable
 
     public RenderStats LastFrame => scene.LastFrame;
 
+    /// <summary>Stopwatch ticks the last <see cref="Render"/> spent drawing the world, drawing the UI, and presenting
+    /// (software OpenGL rasterises on the present, so this is where fill cost shows).</summary>
+    public (long World, long Ui, long Present) LastRenderTicks { get; private set; }
+
     public bool IsAudible => audio.IsAudible;
 
     internal SceneRenderer SceneRenderer => scene;
@@ -67,7 +80,10 @@ public sealed class DesktopSession : IDisposable
     public void Tick(float? fixedDt = null)
     {
         Window.ApplyFrameRate();
-        float dt = fixedDt ?? (first ? 1f / 60f : GetFrameTime());
+        // Timed here rather than by raylib's frame clock, which only runs when a frame is presented.
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float dt = fixedDt ?? (first ? 1f / 60f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTick, now).TotalSeconds);
+        lastTick = now;
         first = false;
         // Layout and pointer hits of this frame use the window as it is now.
         UiScreen.Set(Window.Width, Window.Height);
@@ -90,17 +106,39 @@ public sealed class DesktopSession : IDisposable
         if (Window.Width != size.Value.Width || Window.Height != size.Value.Height) SetWindowSize(size.Value.Width, size.Value.Height);
     }
 
+    /// <summary>Frames not drawn so far because they would have looked like the one on screen.</summary>
+    public long IdleFrames { get; private set; }
+
     /// <summary>
     /// Draws the frame, saves it when asked (and on F12), and shows it. The F12 picture is taken before its note is
     /// drawn; the one asked for here is the frame as the window shows it, note included.
+    /// A capped frame that would look exactly like the one on screen (a menu nobody touches over a parked car) is not
+    /// drawn: input is read and the frame's time waited out, as a drawn frame does. On llvmpipe drawing such a menu
+    /// cost two cores at 60 fps.
     /// </summary>
     public void Render(string? screenshotPath = null)
     {
-        BeginDrawing();
-        scene.Draw(Window.Width, Window.Height);
-        ui.DrawFrame(Window.Width, Window.Height);
-        if (Display.ShowFrameRate) DrawFPS(12, Window.Height - 30);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int width = Window.Width, height = Window.Height;
+        scene.Prepare(width, height);
+        ui.Build(width, height);
         bool f12 = GameInput.GetKeyDown(Key.F12);
+        double now = GetTime();
+        ulong hash = Mix(Mix(scene.WorldHash, ui.BuiltHash), (ulong)((long)width << 32 | (uint)height));
+        if (Display.ShowFrameRate) hash = Mix(hash, (ulong)GetFPS());
+        if (screenshotPath == null && !f12 && CanStayUnchanged(hash, now))
+        {
+            scene.Skip();
+            WaitOutFrame();
+            IdleFrames++;
+            LastRenderTicks = (System.Diagnostics.Stopwatch.GetTimestamp() - t0, 0, 0);
+            return;
+        }
+        BeginDrawing();
+        scene.DrawPrepared();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ui.DrawBuilt();
+        if (Display.ShowFrameRate) DrawFPS(12, height - 30);
         if (f12)
         {
             string path = Screenshot.NextPathInDataFolder();
@@ -108,9 +146,31 @@ public sealed class DesktopSession : IDisposable
         }
         ui.DrawOver(toast.Build(Window.Width, Window.Height, GetTime(), Fonts));
         if (screenshotPath != null) Screenshot.Save(screenshotPath);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         trap.EndDrawing();
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastRenderTicks = (t1 - t0, t2 - t1, end - t2);
+        lastFrameEnd = end;
+        presentedHash = hash;
+        presented = true;
+        unchangedFrames = 0;
         if (f12) trap.Sweep();
     }
+
+    // Only under a frame cap (the bench wants every frame drawn), with no note of our own on screen and no resize.
+    bool CanStayUnchanged(ulong hash, double now) =>
+        presented && hash == presentedHash && Window.FrameRate > 0 && !toast.IsShowing(now) && !IsWindowResized()
+        && ++unchangedFrames < RedrawAtLeastEvery;
+
+    void WaitOutFrame()
+    {
+        PollInputEvents();
+        double left = 1.0 / Window.FrameRate - System.Diagnostics.Stopwatch.GetElapsedTime(lastFrameEnd).TotalSeconds;
+        if (left > 0) WaitTime(left);
+        lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    static ulong Mix(ulong a, ulong b) => (a ^ (b + 0x9E3779B97F4A7C15UL + (a << 6) + (a >> 2))) * 1099511628211UL;
 
     public void Dispose()
     {

@@ -64,6 +64,9 @@ public sealed class BenchRunWindowTests
             // Every phase of a run steps the physics at a tenth of a second a frame.
             Assert.True(stats.GetProperty("physicsSteps").GetInt32() > 0, $"{name} stepped no physics");
             Assert.True(stats.GetProperty("physicsMsPerStep").GetDouble() > 0);
+            // The mean frame's split into update, world, UI and present: each is work every frame does.
+            foreach (var part in new[] { "updateMs", "worldMs", "uiMs", "presentMs" })
+                Assert.True(stats.GetProperty(part).GetDouble() > 0, $"{name}: {part}");
         }
         Assert.Equal(root.GetProperty("all").GetProperty("frames").GetInt32(), total);
     }

@@ -3,13 +3,16 @@ using System.Runtime.InteropServices;
 namespace Rampwreck.Desktop.Rendering;
 
 /// <summary>
-/// llvmpipe (software OpenGL) rasterises late unless flushed, and a frame of many separate draws then gets slower
-/// than one with more work in it; a glFlush every hundred draws keeps it moving. Harmless on real GPUs.
+/// llvmpipe (software OpenGL) shades vertices and bins triangles on the drawing thread and rasterises only once
+/// flushed; a glFlush every few draws, or sooner after a big one, lets its raster threads fill the pixels of what is
+/// already drawn while this thread goes on with the rest. Level 3 at 1280x720: a flush every 100 draws (which a frame
+/// of about 25 instanced draws never reached) gave p50 10.7 ms, every 4 draws 7.8 ms. Harmless on real GPUs.
 /// </summary>
 internal sealed partial class DrawFlusher
 {
-    const int Every = 100;
-    int sinceFlush;
+    const int EveryDraws = 4;
+    const int EveryVertices = 4096;
+    int sinceFlush, verticesSinceFlush;
     bool unavailable;
 
     [LibraryImport("libGL.so.1")]
@@ -21,13 +24,17 @@ internal sealed partial class DrawFlusher
     {
         DrawsThisFrame = 0;
         sinceFlush = 0;
+        verticesSinceFlush = 0;
     }
 
-    public void Counted()
+    /// <summary>One draw of that many vertices (all copies of an instanced draw together).</summary>
+    public void Counted(int vertices = 0)
     {
         DrawsThisFrame++;
-        if (++sinceFlush < Every) return;
+        verticesSinceFlush += vertices;
+        if (++sinceFlush < EveryDraws && verticesSinceFlush < EveryVertices) return;
         sinceFlush = 0;
+        verticesSinceFlush = 0;
         Flush();
     }
 

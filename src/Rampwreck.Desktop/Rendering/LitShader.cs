@@ -5,11 +5,13 @@ using static Raylib_cs.Raylib;
 
 namespace Rampwreck.Desktop.Rendering;
 
-/// <summary>One directional light, ambient light, linear distance fog, vertex colours and an optional texture.</summary>
+/// <summary>One directional light, ambient light, linear distance fog, vertex colours and, in the textured variant, a texture.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     // Light and fog are worked out per vertex: our meshes are flat-faced, so the light is the same, and a software
-    // rasteriser (llvmpipe) spends far less per pixel. The pixel only applies the texture and the fog.
+    // rasteriser (llvmpipe) spends far less per pixel. The pixel only applies the texture and the fog; most of our
+    // surfaces have no texture, and their variant skips the fetch (a sampled 1x1 white texture still costs llvmpipe
+    // a full filtered lookup on every pixel of the ground and sky).
     // The instanced variant takes each copy's model matrix as an attribute and its colour in the matrix's bottom
     // row (always 0, 0, 0, 1 for our transforms), so one draw covers many objects sharing a mesh.
     const string Vs330 = """
@@ -34,7 +36,9 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float fogEnd;
         uniform float unlit;
         uniform float twoSided;
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
+        #endif
         out vec4 fragColor;
         out float fragFog;
         void main()
@@ -62,21 +66,29 @@ internal sealed unsafe class LitShader : IDisposable
             float ndl = max(dot(n, -lightDir), 0.0);
             fragColor = vec4(mix(base.rgb * (ambientColor + lightColor * ndl), base.rgb, unlit), base.a);
             fragFog = clamp((fogEnd - length(toEye)) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
+        #endif
         }
         """;
 
     const string Fs330 = """
         #version 330
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
         in vec4 fragColor;
         in float fragFog;
-        uniform sampler2D texture0;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
+        #else
+            vec4 c = fragColor;
+        #endif
             finalColor = vec4(mix(fogColor, c.rgb, fragFog), c.a);
         }
         """;
@@ -84,10 +96,11 @@ internal sealed unsafe class LitShader : IDisposable
     readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogStart, locFogEnd, locUnlit, locTwoSided;
     float unlit = -1f, twoSided = -1f;
 
-    LitShader(Shader shader, bool instanced)
+    LitShader(Shader shader, bool instanced, bool textured)
     {
         Shader = shader;
         Instanced = instanced;
+        Textured = textured;
         locLightDir = GetShaderLocation(shader, "lightDir");
         locLightColor = GetShaderLocation(shader, "lightColor");
         locAmbient = GetShaderLocation(shader, "ambientColor");
@@ -107,13 +120,18 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Drawn with DrawMeshInstanced: model matrix and colour per copy (see <see cref="InstanceMatrix"/>).</summary>
     public bool Instanced { get; }
 
+    /// <summary>Samples the material's texture; the other variant draws vertex colour only.</summary>
+    public bool Textured { get; }
+
     /// <summary>Compiles the shader; null when the driver refuses it (the caller then draws unlit, or one by one).</summary>
-    public static LitShader? Load(bool instanced = false)
+    public static LitShader? Load(bool instanced = false, bool textured = true)
     {
-        string vs = instanced ? Vs330.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal) : Vs330;
-        var shader = LoadShaderFromMemory(vs, Fs330);
+        string defines = (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "");
+        string vs = Vs330.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+        string fs = Fs330.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+        var shader = LoadShaderFromMemory(vs, fs);
         if (!IsShaderValid(shader)) return null;
-        var lit = new LitShader(shader, instanced);
+        var lit = new LitShader(shader, instanced, textured);
         if (instanced && lit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
         {
             lit.Dispose();

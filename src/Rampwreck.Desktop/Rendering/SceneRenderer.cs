@@ -9,6 +9,13 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Rampwreck.Desktop.Rendering;
 
+/// <summary>
+/// One lit draw as the renderer issued it: the benchmark replays a frame's list through plain raylib calls to see
+/// what the renderer's own work (culling, grouping, smoothing, state) costs on top of the draws themselves.
+/// </summary>
+internal readonly record struct LitDraw(string Name, Raylib_cs.Mesh Mesh, LitShader Shader, Texture2D Texture, Raylib_cs.Color Color,
+    Matrix4x4 Model, Matrix4x4[]? Instances, bool TwoSided, bool Unlit, bool Blended);
+
 /// <summary>What the last frame drew.</summary>
 public readonly record struct RenderStats(int MeshDraws, int Particles, int CulledRenderers, int MeshUploads, int InPlaceUpdates, int InstancedRenderers);
 
@@ -29,6 +36,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly LitShader? lit;
     readonly LitShader? litInstanced;
+    // Untextured variants (most surfaces); each falls back to its textured twin when it does not compile.
+    readonly LitShader? plain;
+    readonly LitShader? plainInstanced;
     RlMaterial material;
     RlMaterial instancedMaterial;
     readonly InstanceBatches batches = new();
@@ -39,6 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly MeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly DrawFlusher flusher = new();
+    readonly StillWorld still = new();
     readonly EffectDrawer effects;
     readonly SceneLighting fallbackLighting = new();
     readonly Plane[] planes = new Plane[6];
@@ -57,6 +68,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litInstanced = lit == null ? null : LitShader.Load(instanced: true);
         instancedMaterial = LoadMaterialDefault();
         if (litInstanced != null) instancedMaterial.Shader = litInstanced.Shader;
+        plain = lit == null ? null : LitShader.Load(textured: false) ?? lit;
+        plainInstanced = litInstanced == null ? null : LitShader.Load(instanced: true, textured: false) ?? litInstanced;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         effects = new EffectDrawer(textures, white);
     }
@@ -65,26 +78,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal MeshCache Meshes => meshes;
 
+    /// <summary>When set, the lit draws of each frame are added to it (for the benchmark; allocates).</summary>
+    internal List<LitDraw>? Recording { get; set; }
+
+    /// <summary>The variants in use, for a replay that wants the same shaders.</summary>
+    internal IEnumerable<LitShader> Shaders => new[] { lit, litInstanced, plain, plainInstanced }.OfType<LitShader>().Distinct();
+
+    bool drawingBlended;
+
+    /// <summary>The last frame's view and projection, as raylib was given them.</summary>
+    internal (Matrix4x4 View, Matrix4x4 Projection) LastCamera { get; private set; }
+
     /// <summary>Draws the frame's world; call between BeginDrawing and the UI.</summary>
     public void Draw(int width, int height)
+    {
+        Prepare(width, height);
+        DrawPrepared();
+    }
+
+    ViewCamera? frameCamera;
+    SceneLighting frameLighting = new();
+    int frameWidth, frameHeight, uploadsAtStart, updatesAtStart;
+    bool hasWorld;
+
+    /// <summary>
+    /// The first half of a frame, before anything is drawn: culls and groups the renderers and hashes the world, so
+    /// the caller can tell an unchanged frame (<see cref="WorldHash"/>) and then draw it or <see cref="Skip"/> it.
+    /// </summary>
+    public void Prepare(int width, int height)
     {
         flusher.BeginFrame();
         culled = 0;
         instanced = 0;
-        int uploads = meshes.Uploads, updates = meshes.InPlaceUpdates;
-        var cam = ViewCamera.Main;
-        smoothing.BeginFrame(cam);
-        var lighting = cam?.Object.Scene?.Lighting ?? Host.Current?.Scenes.ActiveOrNull?.Lighting ?? fallbackLighting;
-        shadows.ClearAll(lighting.FogColor.ToRl());
-        DrawSky(lighting, cam, width, height);
-        int particles = 0;
-        if (cam != null && width > 0 && height > 0) particles = Draw3D(cam, lighting, width, height);
-        meshes.EndFrame();
-        smoothing.EndFrame();
-        LastFrame = new RenderStats(flusher.DrawsThisFrame, particles, culled, meshes.Uploads - uploads, meshes.InPlaceUpdates - updates, instanced);
+        uploadsAtStart = meshes.Uploads;
+        updatesAtStart = meshes.InPlaceUpdates;
+        frameCamera = ViewCamera.Main;
+        frameWidth = width;
+        frameHeight = height;
+        still.BeginFrame();
+        smoothing.BeginFrame(frameCamera);
+        frameLighting = frameCamera?.Object.Scene?.Lighting ?? Host.Current?.Scenes.ActiveOrNull?.Lighting ?? fallbackLighting;
+        hasWorld = frameCamera != null && width > 0 && height > 0;
+        if (hasWorld) Collect(frameCamera!, frameLighting, width, height);
     }
 
-    static void DrawSky(SceneLighting lighting, ViewCamera? cam, int width, int height)
+    /// <summary>What the prepared world is made of; equal hashes draw the same picture. Never equal while particles fly.</summary>
+    public ulong WorldHash => hasWorld ? still.Hash : 0;
+
+    /// <summary>The second half: draws the prepared world.</summary>
+    public void DrawPrepared()
+    {
+        var cam = frameCamera;
+        var lighting = frameLighting;
+        int width = frameWidth, height = frameHeight;
+        shadows.ClearAll(lighting.FogColor.ToRl());
+        int particles = 0;
+        if (hasWorld)
+        {
+            if (still.CanReuse(width, height))
+            {
+                still.Draw(width, height);
+                Discard();
+            }
+            else
+            {
+                DrawSky(lighting, cam, width, height);
+                particles = Draw3D(cam!, lighting);
+            }
+            still.End(width, height);
+        }
+        else
+        {
+            DrawSky(lighting, cam, width, height);
+        }
+        // A frame shown from the copy draws no mesh; it must not age the meshes it stands for out of the cache.
+        if (!still.Reused) meshes.EndFrame();
+        smoothing.EndFrame();
+        LastFrame = new RenderStats(flusher.DrawsThisFrame, particles, culled, meshes.Uploads - uploadsAtStart, meshes.InPlaceUpdates - updatesAtStart, instanced);
+    }
+
+    /// <summary>The prepared frame is not drawn: the window still shows the same picture.</summary>
+    public void Skip()
+    {
+        if (hasWorld) Discard();
+        smoothing.EndFrame();
+        LastFrame = new RenderStats(0, 0, culled, 0, 0, 0);
+    }
+
+    internal static void DrawSky(SceneLighting lighting, ViewCamera? cam, int width, int height)
     {
         float horizon = height;
         if (cam != null)
@@ -106,25 +187,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(horizon), lighting.SkyTop.ToRl(), lighting.SkyHorizon.ToRl());
     }
 
-    int Draw3D(ViewCamera cam, SceneLighting lighting, int width, int height)
+    /// <summary>Culls and sorts this frame's renderers into the passes, and hashes what the world is made of.</summary>
+    void Collect(ViewCamera cam, SceneLighting lighting, int width, int height)
     {
-        var (eye, eyeRotation) = smoothing.CameraPose(cam);
-        var view = CameraMath.View(eye, eyeRotation);
-        var proj = cam.ProjectionMatrix(width / (float)height);
+        var (eyeNow, eyeRotation) = smoothing.CameraPose(cam);
+        eye = eyeNow;
+        view = CameraMath.View(eye, eyeRotation);
+        proj = cam.ProjectionMatrix(width / (float)height);
         CameraMath.FrustumPlanes(view * proj, planes);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(proj.ToRl());
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view.ToRl());
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CullFront);
-        lit?.SetFrame(lighting, eye);
-        litInstanced?.SetFrame(lighting, eye);
+        LastCamera = (view.ToRl(), proj.ToRl());
+        bool castShadows = RenderQuality.Shadows && shadows.Available;
+        still.Begin(view, proj, width, height, lighting, castShadows);
 
         blended.Clear();
         effectRenderers.Clear();
@@ -142,24 +215,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Bounds never computed (all zero) mean unknown: draw rather than cull.
                 var bounds = mr.Bounds;
                 if (mesh.Bounds.Extents != Vector3.Zero && !CameraMath.Intersects(planes, bounds)) { culled++; continue; }
+                var tint = Tint(mr);
+                still.Add(mr, smoothing.DrawMatrix(mr), new Vector4(tint.r, tint.g, tint.b, tint.a), mesh.Version, mesh.DrawnTriangles ?? -1);
                 if (mr.Material?.BlendMode == Rampwreck.Engine.Rendering.BlendMode.AlphaBlend)
                 {
                     blended.Add((Vector3.DistanceSquared(eye, bounds.Center), mr));
                     continue;
                 }
-                if (RenderQuality.Shadows && shadows.Available && ShadowPass.Casts(mr, smoothing.BodyOf(mr), eye, bounds.Center)) casters.Add(mesh, mr);
-                if (mr.Opacity < SeeThroughBelow)
-                    seeThrough.Add(mesh, mr);
-                else if (litInstanced != null)
-                    batches.Add(mesh, mr);
-                else
-                    DrawMeshRenderer(mr, mesh);
+                if (castShadows && ShadowPass.Casts(mr, smoothing.BodyOf(mr), eye, bounds.Center)) casters.Add(mesh, mr);
+                // Without the instanced shader the batches draw their renderers one by one.
+                if (mr.Opacity < SeeThroughBelow) seeThrough.Add(mesh, mr);
+                else batches.Add(mesh, mr);
             }
             else if (r is ParticleRenderer or TrailRenderer)
             {
                 effectRenderers.Add(r);
+                if (r is ParticleRenderer { Emitter.ParticleCount: > 0 } or TrailRenderer { PointCount: > 0 }) still.Moving();
             }
         }
+    }
+
+    /// <summary>Empties the passes of a frame whose world is shown from the copy.</summary>
+    void Discard()
+    {
+        batches.EndFrame();
+        seeThrough.EndFrame();
+        casters.EndFrame();
+        blended.Clear();
+        effectRenderers.Clear();
+    }
+
+    Vector3 eye;
+    Matrix4x4 view, proj;
+
+    int Draw3D(ViewCamera cam, SceneLighting lighting)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(proj.ToRl());
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view.ToRl());
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+        lit?.SetFrame(lighting, eye);
+        litInstanced?.SetFrame(lighting, eye);
+        if (plain != lit) plain?.SetFrame(lighting, eye);
+        if (plainInstanced != litInstanced) plainInstanced?.SetFrame(lighting, eye);
 
         DrawBatches(batches);
         shadows.Draw(lighting, eye, casters, flusher, smoothing);
@@ -170,6 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            drawingBlended = true;
             blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (_, mr) in blended) DrawMeshRenderer(mr, mr.DrawnMesh!);
             // After the tyre marks: a see-through wall is drawn over the marks behind it, and the depth test keeps it
@@ -183,6 +288,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
             }
             Rlgl.EnableDepthMask();
+            drawingBlended = false;
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -209,17 +315,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var look = list[0].Material;
+            var texture = textures.Get(look?.Texture);
+            var shader = texture == null ? plainInstanced! : litInstanced!;
+            instancedMaterial.Shader = shader.Shader;
             instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
-            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(look?.Texture) ?? white;
+            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? white;
             bool twoSided = batch.Key.TwoSided;
-            litInstanced!.SetSurface(batch.Key.Unlit, twoSided);
+            shader.SetSurface(batch.Key.Unlit, twoSided);
             if (twoSided) Rlgl.DisableBackfaceCulling();
             var transforms = batch.Transforms(list.Count);
             for (int i = 0; i < list.Count; i++)
                 transforms[i] = LitShader.InstanceMatrix(smoothing.DrawMatrix(list[i]), Tint(list[i]));
             fixed (Matrix4x4* p = transforms) DrawMeshInstanced(chunks[0], instancedMaterial, p, list.Count);
-            LeaveVertexArrayAsUploaded(chunks[0]);
-            flusher.Counted();
+            Recording?.Add(new LitDraw(list[0].Object.Name, chunks[0], shader, texture ?? white, new Raylib_cs.Color(255, 255, 255, 255), default, transforms[..list.Count], twoSided, batch.Key.Unlit, drawingBlended));
+            LeaveVertexArrayAsUploaded(chunks[0], shader);
+            flusher.Counted(chunks[0].VertexCount * list.Count);
             instanced += list.Count;
             if (twoSided) Rlgl.EnableBackfaceCulling();
         }
@@ -230,9 +340,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// DrawMeshInstanced leaves the per-copy matrix attributes switched on in the mesh's vertex array, pointing at a
     /// buffer it has already deleted; switch them off so that drawing the mesh singly never reads them.
     /// </summary>
-    void LeaveVertexArrayAsUploaded(Raylib_cs.Mesh mesh)
+    static void LeaveVertexArrayAsUploaded(Raylib_cs.Mesh mesh, LitShader shader)
     {
-        int loc = litInstanced!.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        int loc = shader.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
         for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)loc + i);
         Rlgl.DisableVertexArray();
@@ -243,16 +353,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var chunks = meshes.Get(mesh);
         if (chunks.IsEmpty) return;
         EngineMaterial? look = r.Material;
+        var texture = textures.Get(look?.Texture);
+        var shader = texture == null ? plain : lit;
+        if (shader != null) material.Shader = shader.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Tint(r).ToRl();
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(look?.Texture) ?? white;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? white;
         bool twoSided = look?.DoubleSided == true;
-        lit?.SetSurface(look?.Unlit == true, twoSided);
+        shader?.SetSurface(look?.Unlit == true, twoSided);
         if (twoSided) Rlgl.DisableBackfaceCulling();
         var model = smoothing.DrawMatrix(r).ToRl();
-        foreach (var chunk in chunks)
+        int limit = mesh.DrawnTriangles ?? int.MaxValue;
+        foreach (var whole in chunks)
         {
+            // A mesh that says only its first triangles are in use draws only those (one chunk: its order is the mesh's).
+            var chunk = whole;
+            if (limit < chunk.TriangleCount && chunks.Length == 1) chunk.TriangleCount = limit;
+            if (chunk.TriangleCount <= 0) continue;
             DrawMesh(chunk, material, model);
-            flusher.Counted();
+            if (shader != null) Recording?.Add(new LitDraw(r.Object.Name, chunk, shader, texture ?? white, material.Maps[(int)MaterialMapIndex.Albedo].Color, model, null, twoSided, look?.Unlit == true, drawingBlended));
+            flusher.Counted(chunk.VertexCount);
         }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
@@ -267,6 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         shadows.Dispose();
+        still.Dispose();
         effects.Dispose();
         meshes.Dispose();
         textures.Dispose();
@@ -277,6 +397,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instancedMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         UnloadMaterial(instancedMaterial);
+        if (plain != lit) plain?.Dispose();
+        if (plainInstanced != litInstanced) plainInstanced?.Dispose();
         lit?.Dispose();
         litInstanced?.Dispose();
     }

@@ -37,6 +37,9 @@ internal sealed class ScreenshotToast
         shownAt = now;
     }
 
+    /// <summary>Still on screen at that moment of the real clock.</summary>
+    public bool IsShowing(double now) => OpacityAt(now - shownAt) > 0f;
+
     /// <summary>The note's opacity this long after it was shown: 1, then down to 0 over the last half second.</summary>
     public static float OpacityAt(double age)
     {

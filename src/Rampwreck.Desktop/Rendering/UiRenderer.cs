@@ -24,10 +24,29 @@ internal sealed class UiRenderer
     /// <summary>Draws the canvases of the loaded scenes, then whatever <see cref="UiOverlay"/> has for this frame.</summary>
     public void DrawFrame(int width, int height)
     {
+        Build(width, height);
+        DrawBuilt();
+    }
+
+    /// <summary>Lays out this frame's commands (once a frame) without drawing them.</summary>
+    public void Build(int width, int height)
+    {
         UiFrame.Build(commands, width, height, fonts);
         UiOverlay.Collect(commands);
-        Draw(commands);
     }
+
+    /// <summary>What the built commands draw; equal hashes draw the same picture.</summary>
+    public ulong BuiltHash
+    {
+        get
+        {
+            ulong h = 14695981039346656037UL;
+            for (int i = 0; i < commands.Count; i++) h = (h ^ (uint)commands[i].GetHashCode()) * 1099511628211UL;
+            return (h ^ (uint)commands.Count) * 1099511628211UL;
+        }
+    }
+
+    public void DrawBuilt() => Draw(commands);
 
     public void Draw(IReadOnlyList<UiDrawCommand> list)
     {

@@ -60,6 +60,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Borderless full screen: real full-screen switching leaves the drawing in a corner under Xvfb.</summary>
     public void ToggleFullscreen() => ToggleBorderlessWindowed();
 
+    /// <summary>The frame cap in force (0: none).</summary>
+    public int FrameRate => Math.Max(0, appliedFrameRate);
+
     /// <summary>Follows <see cref="Application.TargetFrameRate"/>, which the game may change at any time.</summary>
     public void ApplyFrameRate()
     {

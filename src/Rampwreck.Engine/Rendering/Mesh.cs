@@ -28,6 +28,13 @@ public sealed class Mesh
 
     public Bounds Bounds { get; set; }
 
+    /// <summary>
+    /// How many triangles, from the first, are drawn; the rest stay in the buffers unused (null: all). A mesh that
+    /// fills a fixed buffer from the front keeps its counts, so its updates stay in place, yet costs the renderer
+    /// only what it has filled.
+    /// </summary>
+    public int? DrawnTriangles { get; set; }
+
     public int VertexCount => vertices.Length;
 
     /// <summary>Vertex positions. Assigning replaces them; the array is the mesh's own (a copy is taken).</summary>

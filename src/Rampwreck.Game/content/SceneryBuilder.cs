@@ -33,20 +33,30 @@ internal sealed class SceneryBuilder(LevelData data, TrackBuilder track)
         int trees = data.TreeCount;
         var mesh = new SceneryMesh();
         var trunk = Scenery.Rgb(0x6b4a2b);
+        var planted = new List<(Vector3 At, float Size, Color Leaves)>(trees);
         for (int i = 0; i < trees; i++)
         {
             float side = random.Next(2) == 0 ? -1f : 1f;
             float x = side * (45f + (float)random.NextDouble() * 220f);
             float z = -150f + (float)random.NextDouble() * (track.FieldEnd + 300f);
             float s = 0.8f + (float)random.NextDouble() * 0.9f;
-            var at = new Vector3(x, 0f, z);
             // Nothing grows in mid-air over a gap.
             if (InGap(z, 4f)) continue;
-            var leaves = Color.Lerp(look.LeavesA, look.LeavesB, (float)random.NextDouble());
-            mesh.Box(at + new Vector3(0f, 1.2f * s, 0f), new Vector3(0.5f * s, 2.4f * s, 0.5f * s), trunk);
+            planted.Add((new Vector3(x, 0f, z), s, Color.Lerp(look.LeavesA, look.LeavesB, (float)random.NextDouble())));
+        }
+        // In bands along the field, so the renderer skips the trees behind the camera and past its far plane.
+        planted.Sort(static (a, b) => a.At.Z.CompareTo(b.At.Z));
+        float bandEnd = float.NegativeInfinity;
+        foreach (var (at, s, leaves) in planted)
+        {
+            if (at.Z >= bandEnd || mesh.VertexCount > SceneryMesh.MaxVertices - 200)
+            {
+                Scenery.Flush(track.Environment, "Trees", mesh);
+                bandEnd = at.Z + SceneryBand;
+            }
+            mesh.Block(at + new Vector3(0f, 1.2f * s, 0f), new Vector3(0.5f * s, 2.4f * s, 0.5f * s), trunk);
             mesh.Band(at, 1.8f * s, 5.2f * s, 2.2f * s, 0f, 7, leaves);
             mesh.Band(at, 3.6f * s, 7.2f * s, 1.6f * s, 0f, 7, Scenery.Shade(leaves, 0.12f));
-            if (mesh.VertexCount > SceneryMesh.MaxVertices - 200) Scenery.Flush(track.Environment, "Trees", mesh);
         }
         Scenery.Flush(track.Environment, "Trees", mesh);
 
@@ -65,6 +75,9 @@ internal sealed class SceneryBuilder(LevelData data, TrackBuilder track)
         Scenery.Flush(track.Environment, "Hills", mesh);
     }
 
+    /// <summary>How long a stretch of the field one batch of scattered scenery covers, in metres.</summary>
+    internal const float SceneryBand = 250f;
+
     static void Grandstand(SceneryMesh mesh, Vector3 front, float length, Random random)
     {
         const int steps = 6;
@@ -80,8 +93,8 @@ internal sealed class SceneryBuilder(LevelData data, TrackBuilder track)
                 var shirt = Color.Lerp(Scenery.Rgb(0xe04b3a), Scenery.Rgb(0x3a7be0), (float)random.NextDouble());
                 if (random.NextDouble() < 0.3) shirt = Palette.Hazard;
                 var body = front + new Vector3(-s * depth - depth * 0.5f, (s + 1) * rise + 0.35f, z);
-                mesh.Box(body, new Vector3(0.4f, 0.7f, 0.45f), shirt);
-                mesh.Box(body + new Vector3(0f, 0.5f, 0f), new Vector3(0.26f, 0.26f, 0.26f), Scenery.Rgb(0xe8c39e));
+                mesh.Block(body, new Vector3(0.4f, 0.7f, 0.45f), shirt);
+                mesh.Block(body + new Vector3(0f, 0.5f, 0f), new Vector3(0.26f, 0.26f, 0.26f), Scenery.Rgb(0xe8c39e));
             }
         }
         // Roof on posts.

@@ -57,7 +57,17 @@ internal sealed class SceneryMesh
         Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), near, far, far, near);
 
     /// <summary>A box, turned by a rotation about its centre; the top may be coloured apart from the sides.</summary>
-    public void Box(Vector3 center, Vector3 size, Quaternion rotation, Color sides, Color? top = null, Color? bottom = null)
+    public void Box(Vector3 center, Vector3 size, Quaternion rotation, Color sides, Color? top = null, Color? bottom = null) =>
+        Box(center, size, rotation, sides, top, bottom, withBottom: true);
+
+    /// <summary>
+    /// An upright box standing on something, so its bottom face is never seen and is left out: a software renderer
+    /// pays for every vertex, and a crowd or a forest has thousands.
+    /// </summary>
+    public void Block(Vector3 center, Vector3 size, Color sides, Color? top = null) =>
+        Box(center, size, Quaternion.Identity, sides, top, null, withBottom: false);
+
+    void Box(Vector3 center, Vector3 size, Quaternion rotation, Color sides, Color? top, Color? bottom, bool withBottom)
     {
         var h = size * 0.5f;
         Span<Vector3> k = stackalloc Vector3[8];
@@ -70,7 +80,7 @@ internal sealed class SceneryMesh
         var bt = bottom ?? sides;
         // Corners: bit 0 = +x, bit 1 = +y, bit 2 = +z.
         Quad(k[2], k[6], k[7], k[3], t);        // +y
-        Quad(k[0], k[1], k[5], k[4], bt);       // -y
+        if (withBottom) Quad(k[0], k[1], k[5], k[4], bt);       // -y
         Quad(k[1], k[3], k[7], k[5], sides);    // +x
         Quad(k[0], k[4], k[6], k[2], sides);    // -x
         Quad(k[4], k[5], k[7], k[6], sides);    // +z

@@ -96,11 +96,14 @@ internal sealed class TrackBuilder
                 if (z < gapFrom) GroundStrip(mesh, z, gapFrom, dark, halfRunway, sandFrom, sandTo, top, visualHalf);
                 if (z + strip > gapTo) GroundStrip(mesh, gapTo, z + strip, dark, halfRunway, sandFrom, sandTo, top, visualHalf);
             }
-            if (mesh.VertexCount > SceneryMesh.MaxVertices - 200) Scenery.Flush(Environment, "Ground Strips", mesh);
+            // In bands along the field, so the strips behind the camera and past its far plane are skipped.
+            if (mesh.VertexCount > SceneryMesh.MaxVertices - 200 || (index + 1) % StripsPerBand == 0) Scenery.Flush(Environment, "Ground Strips", mesh);
         }
         Scenery.Flush(Environment, "Ground Strips", mesh);
         if (gap != null) DrawGap(gap, gapFrom, gapTo, visualHalf);
     }
+
+    const int StripsPerBand = 20;
 
     void Slab(string name, float from, float to, float top, float thickness, float halfWidth) =>
         Scenery.StaticBox(Environment, name, new Vector3(0f, top - thickness * 0.5f, (from + to) * 0.5f),
@@ -201,10 +204,13 @@ internal sealed class TrackBuilder
         Scenery.Flush(runway, "Runway Palette.Paint", mesh);
 
         var cones = new SceneryMesh();
+        int pairs = 0;
         for (float z = start + 10f; z < end; z += 10f)
         {
             Cone(cones, new Vector3(-w * 0.5f - 1.2f, 0f, z));
             Cone(cones, new Vector3(w * 0.5f + 1.2f, 0f, z));
+            // A batch per stretch of runway: the cones the car has passed are behind the camera and skipped.
+            if (++pairs % 10 == 0) Scenery.Flush(runway, "Cones", cones);
         }
         Scenery.Flush(runway, "Cones", cones);
 
@@ -233,7 +239,7 @@ internal sealed class TrackBuilder
 
     static void Cone(SceneryMesh mesh, Vector3 at)
     {
-        mesh.Box(at + new Vector3(0f, 0.03f, 0f), new Vector3(0.55f, 0.06f, 0.55f), Palette.Orange);
+        mesh.Block(at + new Vector3(0f, 0.03f, 0f), new Vector3(0.55f, 0.06f, 0.55f), Palette.Orange);
         mesh.Band(at, 0.06f, 0.3f, 0.22f, 0.16f, 8, Palette.Orange);
         mesh.Band(at, 0.3f, 0.45f, 0.16f, 0.11f, 8, Palette.Paint);
         mesh.Band(at, 0.45f, 0.75f, 0.11f, 0f, 8, Palette.Orange);

@@ -114,6 +114,7 @@ public sealed class Q_Skidmarks : Behaviour
         mesh.SetColors(colors);
         mesh.SetUv(uv);
         mesh.Bounds = default;
+        mesh.DrawnTriangles = 0;
         quadCount = 0;
     }
 
@@ -211,6 +212,8 @@ public sealed class Q_Skidmarks : Behaviour
         mesh.SetColors(colors);
         // Bounds over the drawn quads only; the collapsed ones sit at the origin.
         mesh.Bounds = quads > 0 ? Bounds.FromMinMax(min, max) : default;
+        // Slots fill from the front until the ring wraps: the slots past them need not be drawn.
+        mesh.DrawnTriangles = 2 * visited;
         quadCount = quads;
     }
 }

@@ -100,6 +100,9 @@ public class SkidmarksTests
         Assert.Equal(quads, marks.QuadCount);
         var drawn = Enumerable.Range(0, Math.Min(sections, 1024)).Where(s => Drawn(marks, s)).Count();
         Assert.Equal(quads, drawn);
+        // The renderer draws only the mesh's first DrawnTriangles: every quad laid must lie among them.
+        int limit = marks.MarkMesh!.DrawnTriangles ?? int.MaxValue;
+        Assert.All(Enumerable.Range(0, Math.Min(sections, 1024)).Where(s => Drawn(marks, s)), s => Assert.True(2 * s + 2 <= limit, $"slot {s} past {limit} drawn triangles"));
         if (quads == 0) return;
         // Every drawn quad spans one metre from its predecessor's section, so sections firstDrawn..lastDrawn.
         int[] drawnIndices = [.. Enumerable.Range(0, sections).Where(k => k >= sections - 1024 && Drawn(marks, k % 1024))];
