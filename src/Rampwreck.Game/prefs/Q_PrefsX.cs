@@ -45,6 +45,9 @@ public class Q_PrefsX
 
     const string CorruptMessage = "Corrupt preference file for ";
 
+    // A marker default no stored text can be: compared by reference, never by value.
+    static readonly string NoText = new('\0', 1);
+
     public Q_PrefsX()
     {
     }
@@ -431,11 +434,16 @@ public class Q_PrefsX
     static bool TryGetRecord(string key, ArrayType arrayType, int vectorNumber, out byte[] record, out int count)
     {
         count = 0;
-        if (!Prefs.HasKey(key) || !TryDecode(key, Prefs.GetString(key), out record))
+        record = [];
+        // One lookup: the marker comes back only when there is no text under the key. A key holding a number
+        // still reads as the empty text, which is reported as corrupt as before.
+        string text = Prefs.GetString(key, NoText);
+        if (ReferenceEquals(text, NoText))
         {
-            record = [];
-            return false;
+            if (!Prefs.HasKey(key)) return false;
+            text = "";
         }
+        if (!TryDecode(key, text, out record)) return false;
         int n = record.Length;
         int s = 4 * vectorNumber;
         // The length is checked before the kind: a record wrong in both is reported as corrupt.
