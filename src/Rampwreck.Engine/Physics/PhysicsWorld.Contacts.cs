@@ -17,16 +17,17 @@ public sealed partial class PhysicsWorld
     // Merging the collider pairs of one step into one report per pair of bodies; kept to avoid garbage per step.
     readonly Dictionary<(JBody, JBody), int> reportOfPair = new(ContactCapacity);
     readonly List<int> reportOfContact = new(ContactCapacity);
-    readonly List<SceneObject> targetsA = [];
-    readonly List<SceneObject> targetsB = [];
+    readonly List<SceneObject> targetsA = new(16);
+    readonly List<SceneObject> targetsB = new(16);
 
     // The contact points of the report being delivered, one buffer per side, reused report after report: a report
     // is valid only during its callbacks. 64 points are 16 collider pairs between two bodies; more grow the buffer.
     ContactPoint[] pointsForA = new ContactPoint[64];
     ContactPoint[] pointsForB = new ContactPoint[64];
 
-    // Bodies of broken joints that still pass through each other until they have come apart.
-    readonly List<(JBody, JBody)> separating = [];
+    // Bodies of broken joints that still pass through each other until they have come apart; sized for a car's
+    // loose parts, so a crash does not grow it.
+    readonly List<(JBody, JBody)> separating = new(32);
 
     void OnBeginCollide(Arbiter arb)
     {
