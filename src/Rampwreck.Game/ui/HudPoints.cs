@@ -23,7 +23,14 @@ public sealed class HudPoints : Behaviour
     [RuntimeOnly] float lastAt = float.NegativeInfinity;
     [RuntimeOnly] int lastPoints;
 
+    // The display is first switched on at the press of play: labels made then would be garbage of the run.
     protected override void OnCreated()
+    {
+        if (labels.Length == 0) BuildLabels();
+    }
+
+    /// <summary>Makes the labels, switched off; the content calls it while the level is built.</summary>
+    public HudPoints BuildLabels()
     {
         template = FinishWidgets.PointsLabelTemplate();
         template.GetComponent<Q_UIPoints>()!.hideWhenDone = true;
@@ -34,6 +41,7 @@ public sealed class HudPoints : Behaviour
             label.Object.SetActive(false);
             labels[i] = label;
         }
+        return this;
     }
 
     protected override void OnEnabled() => Q_Obstable.Paid += Show;
