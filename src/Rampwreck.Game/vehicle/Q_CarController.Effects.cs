@@ -24,8 +24,12 @@ public sealed partial class Q_CarController
         CreateCrashVoices();
     }
 
-    /// <summary>How many crash sounds one car plays at once; a further hit restarts the one that began first.</summary>
-    const int CrashVoiceCount = 8;
+    /// <summary>
+    /// How many crash sounds one car plays at once; a further hit restarts the one that began first. The autopilot's
+    /// runs of every level and car had at most 38 crash clips sounding together (a wall hit starts one for every brick
+    /// it meets), so none of those is cut short.
+    /// </summary>
+    const int CrashVoiceCount = 48;
 
     // A new source object per hit (a SceneObject, its transform, an AudioSource, destroyed after the clip) was the
     // largest garbage of a crash in our own code. The car keeps a few sources and plays every hit on one of them.
