@@ -39,7 +39,7 @@ public sealed class Animator : Component
     [RuntimeOnly] LayerState[] layerStates = [];
     [RuntimeOnly] List<Binding> bindings = [];
     [RuntimeOnly] Dictionary<AnimationTrack, Binding> trackBindings = [];
-    [RuntimeOnly] HashSet<int> triggers = [];
+    [RuntimeOnly] HashSet<int> triggers = new(4);
 
     /// <summary>The state machine; content data shared between copies.</summary>
     public AnimatorController? Controller { get; set; }

@@ -13,22 +13,27 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 
 /// <summary>
 /// What a collision-begin callback receives: the other side of the contact and the contact points, seen from the
-/// receiving side. Every field is a copy taken when the contact began.
+/// receiving side. The report is valid only during the callback: its contact points are a view of a buffer the
+/// physics world fills again for the next report, so a crash of hundreds of hits builds no garbage. Being a ref
+/// struct, it cannot be kept in a field, a list or a lambda; a receiver that needs something later copies that value
+/// (a point, a speed, the other collider) while the callback runs.
 /// </summary>
-public sealed class Collision
+public readonly ref struct Collision
 {
-    internal Collision(Collider thisCollider, Collider other, ContactPoint[] contacts, Vector3 relativeVelocity)
+    readonly ReadOnlySpan<ContactPoint> contacts;
+
+    internal Collision(Collider thisCollider, Collider other, ReadOnlySpan<ContactPoint> contacts, Vector3 relativeVelocity)
     {
         ThisCollider = thisCollider;
         Collider = other;
-        Contacts = contacts;
+        this.contacts = contacts;
         RelativeVelocity = relativeVelocity;
     }
 
     /// <summary>The contact points (at most four per collider pair), each with the normal pointing towards this side.</summary>
-    public IReadOnlyList<ContactPoint> Contacts { get; }
+    public ReadOnlySpan<ContactPoint> Contacts => contacts;
 
-    public int ContactCount => Contacts.Count;
+    public int ContactCount => contacts.Length;
 
     /// <summary>
     /// The other body's velocity relative to this one at first contact (other minus this, at the contact points,
@@ -51,7 +56,7 @@ public sealed class Collision
     /// <summary>The other body's transform, or the other collider's when it has no rigid body.</summary>
     public Transform Transform => RigidBody?.Transform ?? Collider.Transform;
 
-    public ContactPoint GetContact(int index) => Contacts[index];
+    public ContactPoint GetContact(int index) => contacts[index];
 }
 
 /// <summary>The result of a ray cast.</summary>

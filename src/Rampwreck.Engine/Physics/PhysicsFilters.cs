@@ -16,11 +16,12 @@ internal sealed class PhysicsFilters : IBroadPhaseFilter, INarrowPhaseFilter
 {
     readonly INarrowPhaseFilter? inner;
     readonly object gate = new();
-    HashSet<(ColliderShape Trigger, ColliderShape Other)> current = [];
-    HashSet<(ColliderShape Trigger, ColliderShape Other)> previous = [];
+    // The trigger sets are sized at load so the first overlaps of a run do not grow them.
+    HashSet<(ColliderShape Trigger, ColliderShape Other)> current = new(64);
+    HashSet<(ColliderShape Trigger, ColliderShape Other)> previous = new(64);
     readonly Dictionary<(ulong, ulong), int> ignoredPairs = [];
-    readonly HashSet<(ColliderShape Trigger, object Other)> insideBefore = [];
-    readonly Dictionary<(ColliderShape Trigger, object Other), ColliderShape> insideNow = [];
+    readonly HashSet<(ColliderShape Trigger, object Other)> insideBefore = new(64);
+    readonly Dictionary<(ColliderShape Trigger, object Other), ColliderShape> insideNow = new(64);
 
     public PhysicsFilters(World world)
     {

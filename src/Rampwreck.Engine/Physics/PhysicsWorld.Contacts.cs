@@ -17,11 +17,17 @@ public sealed partial class PhysicsWorld
     // Merging the collider pairs of one step into one report per pair of bodies; kept to avoid garbage per step.
     readonly Dictionary<(JBody, JBody), int> reportOfPair = new(ContactCapacity);
     readonly List<int> reportOfContact = new(ContactCapacity);
-    readonly List<SceneObject> targetsA = [];
-    readonly List<SceneObject> targetsB = [];
+    readonly List<SceneObject> targetsA = new(16);
+    readonly List<SceneObject> targetsB = new(16);
 
-    // Bodies of broken joints that still pass through each other until they have come apart.
-    readonly List<(JBody, JBody)> separating = [];
+    // The contact points of the report being delivered, one buffer per side, reused report after report: a report
+    // is valid only during its callbacks. 64 points are 16 collider pairs between two bodies; more grow the buffer.
+    ContactPoint[] pointsForA = new ContactPoint[64];
+    ContactPoint[] pointsForB = new ContactPoint[64];
+
+    // Bodies of broken joints that still pass through each other until they have come apart; sized for a car's
+    // loose parts, so a crash does not grow it.
+    readonly List<(JBody, JBody)> separating = new(32);
 
     void OnBeginCollide(Arbiter arb)
     {
@@ -86,7 +92,7 @@ public sealed partial class PhysicsWorld
         LastContacts.Clear();
         seenArbiters.Clear();
         if (contacts.Count == 0) return;
-        contacts.Sort(ContactOrder.Instance);
+        contacts.Sort(ContactOrder.Compare);
         reportOfPair.Clear();
         reportOfContact.Clear();
         for (int i = 0; i < contacts.Count; i++)
@@ -131,9 +137,17 @@ public sealed partial class PhysicsWorld
         rel /= count;
         var a = lead.A.Owner;
         var b = lead.B.Owner;
-        ContactPoint[]? forA = Targets(head, sideA: true, targetsA) ? new ContactPoint[count] : null;
-        ContactPoint[]? forB = Targets(head, sideA: false, targetsB) ? new ContactPoint[count] : null;
-        if (forA == null && forB == null) return;
+        bool toA = Targets(head, sideA: true, targetsA);
+        bool toB = Targets(head, sideA: false, targetsB);
+        if (!toA && !toB) return;
+        if (pointsForA.Length < count)
+        {
+            int size = Math.Max(count, 2 * pointsForA.Length);
+            pointsForA = new ContactPoint[size];
+            pointsForB = new ContactPoint[size];
+        }
+        var forA = pointsForA;
+        var forB = pointsForB;
         int n = 0;
         for (int i = head; i < contacts.Count; i++)
         {
@@ -149,12 +163,15 @@ public sealed partial class PhysicsWorld
                 var pb = same ? raw.P2 : raw.P1;
                 var normal = same ? raw.Normal : -raw.Normal;   // from A towards B
                 float sep = Vector3.Dot(pb - pa, normal);
-                if (forA != null) forA[n] = new ContactPoint(pa, -normal, sep, ca, cb);
-                if (forB != null) forB[n] = new ContactPoint(pb, normal, sep, cb, ca);
+                forA[n] = new ContactPoint(pa, -normal, sep, ca, cb);
+                forB[n] = new ContactPoint(pb, normal, sep, cb, ca);
             }
         }
-        if (forA != null) DeliverTo(targetsA, new Collision(a, b, forA, rel));
-        if (forB != null) DeliverTo(targetsB, new Collision(b, a, forB, -rel));
+        if (toA) DeliverTo(targetsA, new Collision(a, b, forA.AsSpan(0, count), rel));
+        if (toB) DeliverTo(targetsB, new Collision(b, a, forB.AsSpan(0, count), -rel));
+        // The buffers must not keep destroyed colliders alive until the next report overwrites them.
+        Array.Clear(forA, 0, count);
+        Array.Clear(forB, 0, count);
     }
 
     /// <summary>
@@ -188,18 +205,30 @@ public sealed partial class PhysicsWorld
 
     void DeliverTo(List<SceneObject> targets, Collision collision)
     {
-        foreach (var obj in targets) DeliverTo(obj, collision, null);
+        foreach (var obj in targets)
+        {
+            if (obj.IsDestroyed) continue;
+            int start = receivers.Count;
+            receivers.AddRange(obj.Components);
+            for (int i = start; i < receivers.Count; i++)
+            {
+                var comp = receivers[i];
+                if (comp is Collider or RigidBody) continue;
+                Dispatch.CollisionBegin(comp, collision);
+            }
+            receivers.RemoveRange(start, receivers.Count - start);
+        }
     }
 
     void DispatchTriggers()
     {
         if (enters.Count == 0) return;
-        enters.Sort(TriggerOrder.Instance);
+        enters.Sort(TriggerOrder.Compare);
         for (int i = 0; i < enters.Count; i++)
         {
             var (t, o) = enters[i];
-            Deliver(t.Owner, null, o.Owner);
-            Deliver(o.Owner, null, t.Owner);
+            Deliver(t.Owner, o.Owner);
+            Deliver(o.Owner, t.Owner);
         }
         enters.Clear();
     }
@@ -227,17 +256,17 @@ public sealed partial class PhysicsWorld
         return handles;
     }
 
-    /// <summary>Hands a report to the behaviours on the collider's object and, once, on its rigid body's object.</summary>
-    void Deliver(Collider receiver, Collision? collision, Collider? trigger)
+    /// <summary>Hands a trigger entry to the behaviours on the collider's object and, once, on its rigid body's object.</summary>
+    void Deliver(Collider receiver, Collider trigger)
     {
         if (receiver.IsDestroyed) return;
         var obj = receiver.Object;
-        DeliverTo(obj, collision, trigger);
+        DeliverTo(obj, trigger);
         var rbObj = receiver.AttachedRigidBody?.Object;
-        if (rbObj != null && rbObj != obj) DeliverTo(rbObj, collision, trigger);
+        if (rbObj != null && rbObj != obj) DeliverTo(rbObj, trigger);
     }
 
-    void DeliverTo(SceneObject obj, Collision? collision, Collider? trigger)
+    void DeliverTo(SceneObject obj, Collider trigger)
     {
         if (obj.IsDestroyed) return;
         int start = receivers.Count;
@@ -246,8 +275,7 @@ public sealed partial class PhysicsWorld
         {
             var comp = receivers[i];
             if (comp is Collider or RigidBody) continue;
-            if (collision != null) Dispatch.CollisionBegin(comp, collision);
-            else Dispatch.TriggerEnter(comp, trigger!);
+            Dispatch.TriggerEnter(comp, trigger);
         }
         receivers.RemoveRange(start, receivers.Count - start);
     }
@@ -340,22 +368,23 @@ public sealed partial class PhysicsWorld
         public RawContacts Points;
     }
 
-    sealed class ContactOrder : IComparer<PendingContact>
+    // Sorting through a cached Comparison: List.Sort with an IComparer wraps it in a new delegate on every call.
+    static class ContactOrder
     {
-        public static readonly ContactOrder Instance = new();
+        public static readonly Comparison<PendingContact> Compare = Order;
 
-        public int Compare(PendingContact x, PendingContact y)
+        static int Order(PendingContact x, PendingContact y)
         {
             int c = Math.Min(x.A.Id, x.B.Id).CompareTo(Math.Min(y.A.Id, y.B.Id));
             return c != 0 ? c : Math.Max(x.A.Id, x.B.Id).CompareTo(Math.Max(y.A.Id, y.B.Id));
         }
     }
 
-    sealed class TriggerOrder : IComparer<(ColliderShape Trigger, ColliderShape Other)>
+    static class TriggerOrder
     {
-        public static readonly TriggerOrder Instance = new();
+        public static readonly Comparison<(ColliderShape Trigger, ColliderShape Other)> Compare = Order;
 
-        public int Compare((ColliderShape Trigger, ColliderShape Other) x, (ColliderShape Trigger, ColliderShape Other) y)
+        static int Order((ColliderShape Trigger, ColliderShape Other) x, (ColliderShape Trigger, ColliderShape Other) y)
         {
             int c = x.Trigger.Id.CompareTo(y.Trigger.Id);
             return c != 0 ? c : x.Other.Id.CompareTo(y.Other.Id);

@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld : IDisposable
     const int ContactCapacity = 256;
     readonly List<PendingContact> contacts = new(ContactCapacity);
     readonly List<(ColliderShape Trigger, ColliderShape Other)> enters = [];
-    readonly List<Component> receivers = [];
+    readonly List<Component> receivers = new(64);
     readonly List<Joint> brokenJoints = [];
     readonly List<Arbiter> staleArbiters = [];
     readonly HashSet<Arbiter> seenArbiters = new(ContactCapacity);

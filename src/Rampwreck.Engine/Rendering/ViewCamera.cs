@@ -24,8 +24,9 @@ public sealed class ViewCamera : Component
         get
         {
             var cams = RenderRegistry.ActiveCameras;
-            foreach (var c in cams)
-                if (c.Object.CompareTag(MainCameraTag)) return c;
+            // By index: a foreach over the interface boxed an enumerator on every call.
+            for (int i = 0; i < cams.Count; i++)
+                if (cams[i].Object.CompareTag(MainCameraTag)) return cams[i];
             return cams.Count > 0 ? cams[0] : null;
         }
     }

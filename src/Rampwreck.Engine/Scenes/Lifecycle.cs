@@ -86,6 +86,7 @@ public static class Dispatch
         Deliver(owner, action, static (_, a) => a(), what, onlyLive: false);
 
     static void Deliver<T>(Component target, T arg, Action<Component, T> call, string callbackName, bool onlyLive = true)
+        where T : allows ref struct
     {
         if (onlyLive && !target.lifeLive) return;
         try { call(target, arg); }

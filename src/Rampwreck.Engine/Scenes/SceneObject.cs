@@ -280,17 +280,37 @@ public sealed class SceneObject
 
     internal void RefreshLifecycleTree()
     {
-        // Snapshot: callbacks may add or remove components and children.
-        var list = new List<SceneObject>();
-        CollectSubtree(list);
-        foreach (var o in list)
+        // Snapshot: callbacks may add or remove components and children, and switch other objects on or off. The
+        // snapshot lists are reused (one pair per nesting level): labels and hints are switched during play.
+        var list = SubtreeSnapshots.Count > 0 ? SubtreeSnapshots.Pop() : new List<SceneObject>();
+        var comps = ComponentSnapshots.Count > 0 ? ComponentSnapshots.Pop() : new List<Component>();
+        try
         {
-            if (o.IsDestroyed) continue;
-            var comps = o.components.ToArray();
-            foreach (var c in comps)
-                if (!c.lifeDestroyed) Lifecycle.Refresh(c);
+            CollectSubtree(list);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (o.IsDestroyed) continue;
+                comps.Clear();
+                comps.AddRange(o.components);
+                foreach (var c in comps)
+                    if (!c.lifeDestroyed) Lifecycle.Refresh(c);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            comps.Clear();
+            SubtreeSnapshots.Push(list);
+            ComponentSnapshots.Push(comps);
         }
     }
+
+    // Per thread: hosts of parallel tests each run on their own.
+    [ThreadStatic] static Stack<List<SceneObject>>? subtreeStack;
+    [ThreadStatic] static Stack<List<Component>>? componentStack;
+    static Stack<List<SceneObject>> SubtreeSnapshots => subtreeStack ??= new();
+    static Stack<List<Component>> ComponentSnapshots => componentStack ??= new();
 
     internal void MarkDestroyed()
     {

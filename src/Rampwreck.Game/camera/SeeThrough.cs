@@ -22,8 +22,9 @@ public sealed class SeeThrough : Behaviour
     [RuntimeOnly] Q_Camera? rig;
     [RuntimeOnly] Q_CarController? car;
     [RuntimeOnly] MeshRenderer[] carRenderers = [];
-    [RuntimeOnly] readonly List<Renderer> between = [];
-    [RuntimeOnly] readonly List<Renderer> faded = [];
+    // Sized so a crowded wreck between the camera and the car does not grow them during the crash.
+    [RuntimeOnly] readonly List<Renderer> between = new(64);
+    [RuntimeOnly] readonly List<Renderer> faded = new(64);
 
     /// <summary>The renderers drawn see-through (or still fading back) this frame.</summary>
     public IReadOnlyList<Renderer> Faded => faded;

@@ -67,6 +67,10 @@ public static class CarBuilder
         car.detachableParts = [.. joints.Select(j => new Q_CarController.DetachableParts { part = j.joint!.Object })];
         TakeOverSettings(root, car, d, settings);
         root.AddComponent<AirControl>();
+        // Built with the car rather than added at the press of play and at the launch (the order they had then):
+        // each listens only once the replay recorder or the slow motion is there.
+        root.AddComponent<ImpactProbe>();
+        root.AddComponent<HardImpactWatch>();
         return root;
     }
 

@@ -83,7 +83,7 @@ internal static class Hud
         Widgets.Title(hint, "Hint Text", "HOLD  W  OR  UP  TO  FLOOR  IT", 36f, Widgets.Center, Vector2.Zero, new Vector2(900f, 50f), Theme.Text);
         hint.AddComponent<HudThrottleHint>();
         // Points pop up where obstacles pay, over everything else of the display.
-        Widgets.Fill(panel, "Points").AddComponent<HudPoints>();
+        Widgets.Fill(panel, "Points").AddComponent<HudPoints>().BuildLabels();
 
         return new HudParts
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Ui;
 using Rampwreck.Game.Content;
 
 namespace Rampwreck.Game;
@@ -15,10 +16,33 @@ public sealed class HudPoints : Behaviour
     public float gatherSeconds = 0.35f;
 
     [RuntimeOnly] SceneObject? template;
-    [RuntimeOnly] readonly List<Q_UIPoints> shown = [];
+    // The labels, made once and switched on and off: a copy per payout (a template, then an object with five
+    // components) was most of the garbage our own code made in flight and in the crash.
+    [RuntimeOnly] Q_UIPoints?[] labels = [];
     [RuntimeOnly] Q_UIPoints? last;
     [RuntimeOnly] float lastAt = float.NegativeInfinity;
     [RuntimeOnly] int lastPoints;
+
+    // The display is first switched on at the press of play: labels made then would be garbage of the run.
+    protected override void OnCreated()
+    {
+        if (labels.Length == 0) BuildLabels();
+    }
+
+    /// <summary>Makes the labels, switched off; the content calls it while the level is built.</summary>
+    public HudPoints BuildLabels()
+    {
+        template = FinishWidgets.PointsLabelTemplate();
+        template.GetComponent<Q_UIPoints>()!.hideWhenDone = true;
+        labels = new Q_UIPoints?[Math.Max(0, maxShown)];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var label = FinishWidgets.ShowPoints(template, Object, Vector2.Zero, 0);
+            label.Object.SetActive(false);
+            labels[i] = label;
+        }
+        return this;
+    }
 
     protected override void OnEnabled() => Q_Obstable.Paid += Show;
 
@@ -29,19 +53,28 @@ public sealed class HudPoints : Behaviour
         if (obstacle.points <= 0) return;
         float now = Time.UnscaledTime;
         // A wall giving way pays dozens of bricks in a moment: one label counts them up.
-        if (last.Exists() && now - lastAt < gatherSeconds)
+        if (last.Exists() && last.Object.ActiveSelf && now - lastAt < gatherSeconds)
         {
             lastPoints += obstacle.points;
             last.Display(lastPoints);
             return;
         }
-        shown.RemoveAll(l => !l.Exists());
-        if (shown.Count >= maxShown) return;
+        var label = FreeLabel();
+        if (label == null) return;
         if (!FinishWidgets.TryCanvasPoint(Object, at + new Vector3(0f, 1f, 0f), out var point)) return;
-        template ??= FinishWidgets.PointsLabelTemplate();
-        last = FinishWidgets.ShowPoints(template, Object, point, obstacle.points);
+        label.GetComponent<LayoutRect>()!.AnchoredPosition = point;
+        label.Display(obstacle.points);
+        label.Object.SetActive(true);
+        last = label;
         lastAt = now;
         lastPoints = obstacle.points;
-        shown.Add(last);
+    }
+
+    /// <summary>A label not showing now; null while all of them are (at most <see cref="maxShown"/> at once).</summary>
+    Q_UIPoints? FreeLabel()
+    {
+        foreach (var label in labels)
+            if (label.Exists() && !label.Object.ActiveSelf) return label;
+        return null;
     }
 }

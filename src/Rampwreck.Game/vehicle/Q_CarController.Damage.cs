@@ -141,7 +141,7 @@ public sealed partial class Q_CarController
         if (n == 0) return;
         // The upper bound is n - 1, exclusive: of two or more clips the last is never picked.
         var clip = crashClip[GameRandom.Range(0, n - 1)];
-        Q_AudioSource.NewAudioSource(Object, clip?.Name ?? "Crash", 5f, 50f, 1f, clip, false, true, true);
+        PlayCrashClip(clip);
     }
 
     void ContactSparks(Collision collision)
@@ -249,7 +249,6 @@ public sealed partial class Q_CarController
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(originalMesh);
-        ArgumentNullException.ThrowIfNull(collision);
         ArgumentNullException.ThrowIfNull(meshTransform);
         float r = damageRadius, jitter = randomizeVertices / 500f;
         // Dented in place: a copy of the vertices per hit was the biggest allocation of a crash.

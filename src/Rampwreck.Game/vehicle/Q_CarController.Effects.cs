@@ -12,13 +12,47 @@ public sealed partial class Q_CarController
 {
     const string SkidSoundName = "Skid Sound AudioSource";
 
-    /// <summary>The four looping sources, silent at first; only their volume and pitch change afterwards.</summary>
+    /// <summary>
+    /// The four looping sources, silent at first (only their volume and pitch change afterwards), and the crash voices.
+    /// </summary>
     void CreateAudioSources()
     {
         engineSource = LoopingSource(engineClip, engineClip?.Name);
         windClipSource = LoopingSource(windClip, windClip?.Name);
         nosClipSource = LoopingSource(nosClip, nosClip?.Name);
         skidSource = LoopingSource(skidClip, SkidSoundName);
+        CreateCrashVoices();
+    }
+
+    /// <summary>
+    /// How many crash sounds one car plays at once; a further hit restarts the one that began first. The autopilot's
+    /// runs of every level and car had at most 38 crash clips sounding together (a wall hit starts one for every brick
+    /// it meets), so none of those is cut short.
+    /// </summary>
+    const int CrashVoiceCount = 48;
+
+    // A new source object per hit (a SceneObject, its transform, an AudioSource, destroyed after the clip) was the
+    // largest garbage of a crash in our own code. The car keeps a few sources and plays every hit on one of them.
+    [RuntimeOnly] AudioSource?[] crashVoices = [];
+    [RuntimeOnly] int nextCrashVoice;
+
+    void CreateCrashVoices()
+    {
+        if (crashClip.Length == 0) return;
+        crashVoices = new AudioSource?[CrashVoiceCount];
+        for (int i = 0; i < crashVoices.Length; i++)
+            crashVoices[i] = Q_AudioSource.NewAudioSource(Object, "Crash", 5f, 50f, 1f, null, false, false, false);
+    }
+
+    /// <summary>Plays a crash clip on the voices in turn: the one taken is always the one that started longest ago.</summary>
+    void PlayCrashClip(AudioClip? clip)
+    {
+        if (crashVoices.Length == 0) return;
+        var voice = crashVoices[nextCrashVoice];
+        nextCrashVoice = (nextCrashVoice + 1) % crashVoices.Length;
+        if (!voice.Exists()) return;
+        voice.Clip = clip;
+        voice.Play();
     }
 
     AudioSource? LoopingSource(AudioClip? clip, string? name) =>

@@ -230,6 +230,76 @@ public sealed class ContactTests
         Assert.InRange(second.Transform.Position.Y, 0.45f, 0.55f);
     }
 
+    [Fact]
+    public void A_collision_report_cannot_outlive_its_callback()
+    {
+        // The world hands every report a view of one buffer that the next report fills again. As a ref struct the
+        // report cannot go into a field, a list or a lambda: keeping one past its callback does not compile.
+        Assert.True(typeof(Collision).IsByRefLike);
+    }
+
+    [Fact]
+    public void Two_reports_in_one_step_each_show_their_own_contacts_and_a_copy_keeps_its_values_after_the_next_step()
+    {
+        using var host = NewHost();
+        var car = Box("Car", new Vector3(0f, 1f, 0f), new Vector3(2f, 1f, 2f), 1500f, gravity: false);
+        var carLog = car.Object.AddComponent<ContactLog>();
+        Box("Left", new Vector3(-2f, 1f, 4f), Vector3.One, 50f, gravity: false);
+        Box("Right", new Vector3(2f, 1f, 4f), Vector3.One, 50f, gravity: false);
+        var wall = Box("Wall", new Vector3(0f, 1f, 9f), new Vector3(8f, 2f, 1f), 50f, gravity: false);
+        car.Velocity = new Vector3(0f, 0f, 10f);
+        // Wide enough to meet both boxes in the same step, each at its own side of the car.
+        car.Object.GetComponent<BoxCollider>()!.Size = new Vector3(5f, 1f, 2f);
+
+        host.RunUntil(() => carLog.Collisions.Count >= 2, 100, Step);
+        Assert.Equal(["Left", "Right"], carLog.Collisions.Select(c => c.Object.Name).Order());
+        var kept = carLog.Collisions.Select(c => (c.Object.Name, Points: c.Contacts.Select(p => p.Point).ToArray())).ToArray();
+        foreach (var (name, points) in kept)
+            Assert.All(points, p => Assert.True(name == "Left" ? p.X < 0f : p.X > 0f, $"{name} reported a point at {p}"));
+
+        host.RunUntil(() => carLog.Collisions.Any(c => c.Object == wall.Object), 200, Step);
+        for (int i = 0; i < kept.Length; i++)
+            Assert.Equal(kept[i].Points, carLog.Collisions[i].Contacts.Select(p => p.Point));
+    }
+
+    [Fact]
+    public void Delivering_collision_reports_allocates_nothing_once_the_world_has_seen_its_first_contacts()
+    {
+        using var host = NewHost();
+        var bouncy = new PhysicsMaterial { Bounciness = 0.95f, BounceCombine = PhysicsMaterialCombine.Maximum };
+        var ground = Ground();
+        ground.Material = bouncy;
+        var ground2 = ground.Object.AddComponent<ReportReader>();
+        var ball = Ball("Ball", new Vector3(0f, 3f, 0f));
+        ball.Object.GetComponent<SphereCollider>()!.Material = bouncy;
+        var reader = ball.Object.AddComponent<ReportReader>();
+
+        // The first bounces grow the pools of the new world; every later one reuses them.
+        host.RunUntil(() => reader.Reports >= 2, 500, Step);
+        int warm = reader.Reports;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Steps(400);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(reader.Reports >= warm + 3, $"only {reader.Reports - warm} bounces while measuring");
+        Assert.Equal(reader.Reports, ground2.Reports);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Reads every value of each report and keeps only a count and a sum: a receiver that allocates nothing.</summary>
+    sealed class ReportReader : Behaviour
+    {
+        public int Reports;
+        public float Sum;
+
+        protected override void OnCollisionBegin(Collision collision)
+        {
+            Reports++;
+            foreach (var c in collision.Contacts) Sum += c.Point.Y + c.Normal.Y + c.Separation + c.OtherCollider.Object.Layer;
+            Sum += collision.RelativeVelocity.Y + collision.ContactCount + collision.Object.Layer + (collision.RigidBody == null ? 1 : 0);
+        }
+    }
+
     static void BuildRayTargets()
     {
         var sensor = new SceneObject("Sensor");

@@ -65,13 +65,28 @@ internal static class PhysicsScene
     }
 }
 
-/// <summary>Keeps every collision and trigger report it receives.</summary>
+/// <summary>Keeps a copy of every collision report and every trigger entry it receives.</summary>
 internal sealed class ContactLog : Behaviour
 {
-    public readonly List<Collision> Collisions = [];
+    public readonly List<KeptCollision> Collisions = [];
     public readonly List<Collider> Triggers = [];
 
-    protected override void OnCollisionBegin(Collision collision) => Collisions.Add(collision);
+    protected override void OnCollisionBegin(Collision collision) => Collisions.Add(new KeptCollision(collision));
 
     protected override void OnTriggerEnter(Collider other) => Triggers.Add(other);
+}
+
+/// <summary>The values of a collision report, copied while its callback runs (the report itself lives only that long).</summary>
+internal sealed class KeptCollision(Collision collision)
+{
+    public ContactPoint[] Contacts { get; } = collision.Contacts.ToArray();
+    public Vector3 RelativeVelocity { get; } = collision.RelativeVelocity;
+    public Collider Collider { get; } = collision.Collider;
+    public Collider ThisCollider { get; } = collision.ThisCollider;
+    public SceneObject Object { get; } = collision.Object;
+    public RigidBody? RigidBody { get; } = collision.RigidBody;
+
+    public int ContactCount => Contacts.Length;
+
+    public ContactPoint GetContact(int index) => Contacts[index];
 }

@@ -75,6 +75,44 @@ public sealed class CrashDamageTests : IDisposable
     }
 
     [Fact]
+    public void Once_warmed_up_a_crash_allocates_nothing_per_hit_or_frame()
+    {
+        var car = Car(c =>
+        {
+            c.crashClip = [new AudioClip("Crash 0", new float[2], 8000), new AudioClip("Crash 1", new float[2], 8000)];
+            c.contactParticles = [new SceneObject("Sparks", c.Object).AddComponent<ParticleEmitter>()];
+        });
+        car.isControllable = false;
+        var mine = car.GetComponent<Collider>()!;
+        var stack = new SceneObject("Stack");
+        stack.AddComponent<Q_Obstable>().points = 25;
+        Collider[] others = [Wall("Wall A"), Wall("Crate", stack), Wall("Wall B")];
+        // The points and speeds of real hits: dents at 12 m/s, knocks below the dent speed, and a glancing blow.
+        var at = car.Transform.Position + new Vector3(0f, 0f, 1f);
+        var hits = others.Select(o => new ContactPoint[] { new(at, -Vector3.UnitZ, 0f, mine, o), new(at + new Vector3(0.4f, 0f, 0f), -Vector3.UnitZ, -0.01f, mine, o) }).ToArray();
+        Vector3[] speeds = [new(0f, 0f, -12f), new(0f, 0f, -3f), new(4f, -2f, -9f)];
+        void Crash(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int k = i % others.Length;
+                car.CallCollisionBegin(new Collision(mine, others[k], hits[k], speeds[i % speeds.Length]));
+                host.RunFrame(Time.FixedDeltaTime);
+            }
+        }
+
+        Crash(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Crash(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(car.isCrashed);
+        Assert.Equal(25, car.crashScore);
+        Assert.True(car.FrontDent > 0f);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Every_emitter_bursts_ten_sparks_at_the_first_contact_point()
     {
         var car = Car(c => c.contactParticles = [new SceneObject("Sparks A", c.Object).AddComponent<ParticleEmitter>(), new SceneObject("Sparks B", c.Object).AddComponent<ParticleEmitter>()]);

@@ -3,8 +3,11 @@ using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Game;
 
-/// <summary>Put on the car by the replay recorder: tells it of the car's collisions, so hard hits are marked on the timeline.</summary>
+/// <summary>
+/// Built with every car: tells the replay recorder of the collisions of the car it records, so hard hits are marked
+/// on the timeline.
+/// </summary>
 public sealed class ImpactProbe : Behaviour
 {
-    protected override void OnCollisionBegin(Collision collision) => ReplayRecorder.Instance?.CarHit(collision);
+    protected override void OnCollisionBegin(Collision collision) => ReplayRecorder.Instance?.CarHit(Object, collision);
 }

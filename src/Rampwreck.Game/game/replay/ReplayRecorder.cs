@@ -209,6 +209,7 @@ public sealed class ReplayRecorder : Behaviour
         foreach (var w in car.wheels)
             if (w.wheelModel != null) Poses.Track(w.wheelModel.Transform);
         Shapes.Begin(car.deformableMeshFilters.Select(h => h?.Mesh));
+        // Cars are built with one; a car made otherwise gets it here.
         if (car.GetComponent<ImpactProbe>() == null) car.Object.AddComponent<ImpactProbe>();
     }
 
@@ -255,9 +256,9 @@ public sealed class ReplayRecorder : Behaviour
     }
 
     /// <summary>A collision of the car; marked when it is hard and not the payout just marked for the same hit.</summary>
-    internal void CarHit(Collision collision)
+    internal void CarHit(SceneObject hitCar, Collision collision)
     {
-        if (!recording || world == null) return;
+        if (!recording || world == null || !car.Exists() || !ReferenceEquals(hitCar, car.Object)) return;
         if (collision.RelativeVelocity.Length() < HardImpactSpeed) return;
         var obstacle = collision.Collider != null ? Q_Obstable.FindFor(collision.Collider) : null;
         if (paidStep == world.StepCount && obstacle != null && ReferenceEquals(obstacle, paidObstacle)) return;
