@@ -81,6 +81,25 @@ public static class GameApp
         }
     }
 
+    /// <summary>When the first frame (the loading bar) and the first frame of the main menu were on screen.</summary>
+    sealed class StartupReport
+    {
+        readonly DateTime started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        double firstFrame = -1;
+        bool done;
+
+        public void AfterFrame(int frame)
+        {
+            if (done) return;
+            double now = (DateTime.Now - started).TotalSeconds;
+            if (frame == 1) firstFrame = now;
+            if (Q_GameManager.Instance?.mainMenu is not { ActiveInHierarchy: true }) return;
+            done = true;
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Rampwreck: first frame {firstFrame:F2} s, main menu {now:F2} s after the process started"));
+        }
+    }
+
     static bool LoadFirstScene(Host host, LaunchOptions options)
     {
         if (options.TestScene)
@@ -114,6 +133,7 @@ public static class GameApp
         using var session = DesktopSession.Open(host, settings, options.Mute);
         beforeFirstFrame?.Invoke(session);
         int frames = 0;
+        var startup = options.ReportStartup ? new StartupReport() : null;
         while (true)
         {
             bool closing = session.Window.CloseRequested || Application.QuitRequested;
@@ -123,6 +143,7 @@ public static class GameApp
             frames++;
             bool last = closing || (options.Frames is int n && frames >= n);
             session.Render(last ? shot : null);
+            startup?.AfterFrame(frames);
             if (last) break;
         }
         return 0;

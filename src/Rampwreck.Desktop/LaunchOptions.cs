@@ -25,6 +25,9 @@ public sealed record LaunchOptions
     public string? SaveReplays { get; init; }
     public string? Replay { get; init; }
     public bool TestScene { get; init; }
+
+    /// <summary>Say on standard error when the first frame and the main menu were shown, from the process's start.</summary>
+    public bool ReportStartup { get; init; }
     public bool Bench { get; init; }
 
     /// <summary>How the simulated advertising package fills; a player expects ads to be there, so always.</summary>
@@ -148,10 +151,12 @@ public sealed record LaunchOptions
         };
         // Not for players: the renderer's showcase scene, for window tests and screenshots.
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's showcase scene", Hidden = true };
+        // Not for players: start-up timing for the performance figures.
+        var reportStartup = new Option<bool>("--report-startup") { Description = "Print when the first frame and the main menu were shown", Hidden = true };
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench, reportStartup,
         };
         root.SetAction(parse =>
         {
@@ -185,6 +190,7 @@ public sealed record LaunchOptions
                 SaveReplays = parse.GetValue(saveReplays),
                 Replay = parse.GetValue(replay),
                 TestScene = parse.GetValue(testScene),
+                ReportStartup = parse.GetValue(reportStartup),
                 Bench = parse.GetValue(bench),
                 Ads = parse.GetValue(ads),
             };

@@ -61,6 +61,12 @@ internal sealed class MeshCache : IDisposable
         return e.Gpu;
     }
 
+    /// <summary>A mesh that is not drawn this frame but still in the scene (culled): its copy is kept.</summary>
+    public void KeepAlive(EngineMesh mesh)
+    {
+        if (entries.TryGetValue(mesh, out var e)) e.LastUsedFrame = frame;
+    }
+
     /// <summary>Once per frame: frees the copies of meshes nobody drew lately.</summary>
     public void EndFrame()
     {

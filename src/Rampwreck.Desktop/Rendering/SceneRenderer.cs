@@ -119,7 +119,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         smoothing.BeginFrame(frameCamera);
         frameLighting = frameCamera?.Object.Scene?.Lighting ?? Host.Current?.Scenes.ActiveOrNull?.Lighting ?? fallbackLighting;
         hasWorld = frameCamera != null && width > 0 && height > 0;
+        if (hasWorld) UploadNewScene(frameCamera!.Object.Scene);
         if (hasWorld) Collect(frameCamera!, frameLighting, width, height);
+    }
+
+    Scene? uploadedScene;
+
+    /// <summary>
+    /// The first frame of a scene uploads every mesh in it, seen or not: otherwise each piece of scenery would be
+    /// uploaded (and split, and allocated for) the moment it first came into view, mid-run.
+    /// </summary>
+    void UploadNewScene(Scene? scene)
+    {
+        if (scene == null || ReferenceEquals(scene, uploadedScene)) return;
+        uploadedScene = scene;
+        var renderers = RenderRegistry.ActiveRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is MeshRenderer { DrawnMesh: { VertexCount: > 0 } mesh }) meshes.Get(mesh);
     }
 
     /// <summary>What the prepared world is made of; equal hashes draw the same picture. Never equal while particles fly.</summary>
@@ -214,7 +230,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (mesh == null || mesh.VertexCount == 0) continue;
                 // Bounds never computed (all zero) mean unknown: draw rather than cull.
                 var bounds = mr.Bounds;
-                if (mesh.Bounds.Extents != Vector3.Zero && !CameraMath.Intersects(planes, bounds)) { culled++; continue; }
+                if (mesh.Bounds.Extents != Vector3.Zero && !CameraMath.Intersects(planes, bounds))
+                {
+                    culled++;
+                    meshes.KeepAlive(mesh);
+                    continue;
+                }
                 var tint = Tint(mr);
                 still.Add(mr, smoothing.DrawMatrix(mr), new Vector4(tint.r, tint.g, tint.b, tint.a), mesh.Version, mesh.DrawnTriangles ?? -1);
                 if (mr.Material?.BlendMode == Rampwreck.Engine.Rendering.BlendMode.AlphaBlend)
