@@ -30,8 +30,17 @@ public class PhysicsStepBenchmarks
     [Params(100, 500, 2000)]
     public int Boxes { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
+    // Each method's process builds and steps only the world it measures. With all three warmed up in one process,
+    // the JIT's profile of Jitter2's narrow phase saw three shape classes at every support-point call and guessed one
+    // of them for all, which moved each method by up to 20 % depending on whose class it guessed; the game has one.
+    [GlobalSetup(Target = nameof(RawJitter))]
+    public void SetupRaw() => raw = FormPile(RawWorld(wrapped: false), wrapped: false);
+
+    [GlobalSetup(Target = nameof(RawJitterTransformedShapes))]
+    public void SetupRawWrapped() => rawWrapped = FormPile(RawWorld(wrapped: true), wrapped: true);
+
+    [GlobalSetup(Target = nameof(Bridge))]
+    public void SetupBridge()
     {
         Log.ClearSinks();
         host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = 3 });
@@ -41,28 +50,22 @@ public class PhysicsStepBenchmarks
         ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
         bridge = host.Scenes.Active.Physics;
         bridge.Jitter.AllowDeactivation = false;
-
-        raw = RawWorld(wrapped: false);
-        rawWrapped = RawWorld(wrapped: true);
-
         foreach (var (pos, rot) in Layout(Boxes))
         {
             var o = new SceneObject("Box");
             o.Transform.SetPositionAndRotation(pos, rot);
             o.AddComponent<BoxCollider>();
             o.AddComponent<RigidBody>().Mass = 1f;
-
-            AddRawBox(raw, pos, rot, wrapped: false);
-            AddRawBox(rawWrapped, pos, rot, wrapped: true);
         }
+        // Let the pile form before measuring.
+        for (int i = 0; i < 100; i++) bridge.Step(0.02f);
+    }
 
-        // Let both piles form before measuring.
-        for (int i = 0; i < 100; i++)
-        {
-            bridge.Step(0.02f);
-            raw.Step(0.02f, false);
-            rawWrapped.Step(0.02f, false);
-        }
+    World FormPile(World w, bool wrapped)
+    {
+        foreach (var (pos, rot) in Layout(Boxes)) AddRawBox(w, pos, rot, wrapped);
+        for (int i = 0; i < 100; i++) w.Step(0.02f, false);
+        return w;
     }
 
     static World RawWorld(bool wrapped)
