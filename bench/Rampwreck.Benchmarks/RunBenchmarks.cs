@@ -13,8 +13,8 @@ namespace Rampwreck.Benchmarks;
 /// The headless game on level 1 with the autopilot playing run after run (menu, run-up, launch, crash, finish panel,
 /// reload), as --headless --autopilot plays it. One operation is five seconds of game time (250 frames of 0.02 s),
 /// and thirty of them cover several whole runs, so the real-time factor is five seconds over the mean. The job runs
-/// with the executable's runtime settings (dynamic PGO off); run it without --job, which would add a second job
-/// without them.
+/// with the executable's runtime settings (dynamic PGO off, no wait before optimizing hot methods); run it without
+/// --job, which would add a second job without them.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(GameRuntime))]
@@ -24,7 +24,9 @@ public class RunBenchmarks
     {
         public GameRuntime() => AddJob(Job.Default
             .WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(30).WithInvocationCount(1).WithUnrollFactor(1)
-            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0"))
+            .WithEnvironmentVariables(
+                new EnvironmentVariable("DOTNET_TieredPGO", "0"),
+                new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0"))
             .WithId("Game"));
     }
 

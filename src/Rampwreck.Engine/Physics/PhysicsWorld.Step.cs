@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         BuildJoints();
         foreach (var w in wheels) w.PrepareStep();
         // Handing a few awake bodies to the thread pool costs more than it saves.
-        world.Step(dt, multiThread && world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies);
+        world.Step(dt, world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies);
         SyncOut();
         CheckJoints(dt);
         ReleaseSeparatedPairs();
