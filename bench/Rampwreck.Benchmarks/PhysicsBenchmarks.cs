@@ -14,10 +14,10 @@ namespace Rampwreck.Benchmarks;
 
 /// <summary>
 /// One physics step of a pile of awake boxes on the reproducible setting: the engine's bridge against a plain Jitter2
-/// world holding the same scene. The ratio is the bridge's overhead (pose sync, filters, reports, spin clamp); the
-/// allocated column is per step once the piles have formed. Each method runs in its own process, and dynamic PGO
-/// does not always compile Jitter2's contact solver the same way in each, which can move small piles by 20 %;
-/// <c>--envVars DOTNET_TieredPGO:0</c> takes that out when the bridge's own cost is the question.
+/// world holding the same scene, stepped on the same number of threads. The ratio is the bridge's overhead (pose
+/// sync, filters, reports, spin clamp); the allocated column is per step once the piles have formed. Each method runs
+/// in its own process, and dynamic PGO does not always compile Jitter2's contact solver the same way in each, which
+/// moved small piles by 20 %; the game runs with it off (<c>--envVars DOTNET_TieredPGO:0</c> measures it that way).
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks
@@ -64,7 +64,7 @@ public class PhysicsStepBenchmarks
     World FormPile(World w, bool wrapped)
     {
         foreach (var (pos, rot) in Layout(Boxes)) AddRawBox(w, pos, rot, wrapped);
-        for (int i = 0; i < 100; i++) w.Step(0.02f, false);
+        for (int i = 0; i < 100; i++) StepLikeTheBridge(w);
         return w;
     }
 
@@ -105,12 +105,15 @@ public class PhysicsStepBenchmarks
         }
     }
 
-    [Benchmark(Baseline = true)]
-    public void RawJitter() => raw!.Step(0.02f, false);
+    // The plain worlds step on as many threads as the bridge does: several from its threshold of awake bodies.
+    static void StepLikeTheBridge(World w) => w.Step(0.02f, w.RigidBodies.ActiveCount >= PhysicsWorld.MultiThreadFromAwakeBodies);
 
-    /// <summary>The same plain world with every box inside a transformed shape, as the bridge places colliders.</summary>
+    [Benchmark(Baseline = true)]
+    public void RawJitter() => StepLikeTheBridge(raw!);
+
+    /// <summary>The same plain world with every box inside Jitter2's transformed shape.</summary>
     [Benchmark]
-    public void RawJitterTransformedShapes() => rawWrapped!.Step(0.02f, false);
+    public void RawJitterTransformedShapes() => StepLikeTheBridge(rawWrapped!);
 
     [Benchmark]
     public void Bridge() => bridge!.Step(0.02f);
