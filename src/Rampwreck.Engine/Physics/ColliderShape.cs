@@ -109,6 +109,13 @@ internal sealed class ColliderShape : RigidBodyShape
             base.CalculateBoundingBox(orientation, position, out box);
             return;
         }
+        // A collider at its body's centre, unturned (most loose obstacles): the geometry's own box, without turning
+        // and moving it by nothing.
+        if (placement == Placement.Identity && translation == JVector.Zero)
+        {
+            geometry.CalculateBoundingBox(orientation, position, out box);
+            return;
+        }
         geometry.CalculateBoundingBox(orientation * rotation, JVector.Transform(translation, orientation) + position, out box);
     }
 
