@@ -221,8 +221,9 @@ public class PhysicsRaycastBenchmarks
 /// <summary>
 /// The bridge and raw Jitter2 on the same pile of awake boxes, stepped turn about in one process, so that a busy
 /// machine slows both alike: blocks of steps of one world, then of the other, and the ratio of their times per round.
-/// Two piles of the same boxes still settle into different contacts, and the solver's time on them differs by more
-/// than the bridge costs; the last column is the bridge's own share, its step over the Jitter2 step inside it.
+/// A second plain world built the same way is the control: two identical worlds in one process already step as much as
+/// a fifth apart (where their memory lies, how the islands fall to the threads), more than the bridge costs; the last column is
+/// the bridge's own share, its step over the Jitter2 step inside it.
 /// Run it with the game's runtime settings (dynamic PGO off), under which one process is fair to both worlds:
 ///   DOTNET_TieredPGO=0 dotnet run -c Release --project bench/Rampwreck.Benchmarks -- bridge [--rounds N]
 /// </summary>
@@ -236,7 +237,7 @@ public static class PhysicsSideBySide
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--rounds") rounds = Math.Max(4, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
         Console.WriteLine($"awake boxes, {rounds} rounds of {StepsPerBlock} steps each way; medians of the rounds (quartiles in brackets)");
-        Console.WriteLine("boxes    raw ms  bridge ms  bridge/raw          bridge/its Jitter2 step");
+        Console.WriteLine("boxes    raw ms  bridge ms  bridge/raw          raw again/raw       bridge/its Jitter2 step");
         foreach (int n in new[] { 100, 500, 2000 }) Measure(n, rounds);
         return 0;
     }
@@ -244,27 +245,39 @@ public static class PhysicsSideBySide
     static void Measure(int boxes, int rounds)
     {
         var raw = new PhysicsStepBenchmarks { Boxes = boxes };
+        var control = new PhysicsStepBenchmarks { Boxes = boxes };
         var bridge = new PhysicsStepBenchmarks { Boxes = boxes };
         raw.SetupRaw();
+        control.SetupRaw();
         bridge.SetupBridge();
         var inner = bridge.BridgeWorld.Jitter;
         var rawMs = new double[rounds];
         var bridgeMs = new double[rounds];
         var ratios = new double[rounds];
+        var controls = new double[rounds];
         var own = new double[rounds];
-        for (int warm = 0; warm < 20; warm++) { Block(raw.RawJitter, null); Block(bridge.Bridge, inner); }
+        for (int warm = 0; warm < 20; warm++) { Block(raw.RawJitter, null); Block(control.RawJitter, null); Block(bridge.Bridge, inner); }
         for (int r = 0; r < rounds; r++)
         {
-            // Which world goes first alternates, so neither always finds the caches warm from itself.
-            double jitterMs;
-            if (r % 2 == 0) { rawMs[r] = Block(raw.RawJitter, null).Total; (bridgeMs[r], jitterMs) = Block(bridge.Bridge, inner); }
-            else { (bridgeMs[r], jitterMs) = Block(bridge.Bridge, inner); rawMs[r] = Block(raw.RawJitter, null).Total; }
+            // Which world goes first turns round, so none always finds the caches warm from itself.
+            double jitterMs = 0, controlMs = 0;
+            for (int k = 0; k < 3; k++)
+            {
+                switch ((r + k) % 3)
+                {
+                    case 0: rawMs[r] = Block(raw.RawJitter, null).Total; break;
+                    case 1: controlMs = Block(control.RawJitter, null).Total; break;
+                    default: (bridgeMs[r], jitterMs) = Block(bridge.Bridge, inner); break;
+                }
+            }
             ratios[r] = bridgeMs[r] / rawMs[r];
+            controls[r] = controlMs / rawMs[r];
             own[r] = bridgeMs[r] / jitterMs;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{boxes,5} {Median(rawMs),9:F3} {Median(bridgeMs),10:F3}  {Quartiles(ratios),-18}  {Quartiles(own)}"));
+            $"{boxes,5} {Median(rawMs),9:F3} {Median(bridgeMs),10:F3}  {Quartiles(ratios),-18}  {Quartiles(controls),-18}  {Quartiles(own)}"));
         bridge.Cleanup();
+        control.Cleanup();
         raw.Cleanup();
     }
 
