@@ -221,9 +221,9 @@ public class PhysicsRaycastBenchmarks
 /// <summary>
 /// The bridge and raw Jitter2 on the same pile of awake boxes, stepped turn about in one process, so that a busy
 /// machine slows both alike: blocks of steps of one world, then of the other, and the ratio of their times per round.
-/// A second plain world built the same way is the control: two identical worlds in one process already step as much as
-/// a fifth apart (where their memory lies, how the islands fall to the threads), more than the bridge costs; the last column is
-/// the bridge's own share, its step over the Jitter2 step inside it.
+/// A second plain world built the same way is the control: two identical worlds in one process already step as much
+/// as a fifth apart (where their memory lies, how the islands fall to the threads), more than the bridge costs; the
+/// last column is the bridge's own share, its step over the Jitter2 step inside it.
 /// Run it with the game's runtime settings (dynamic PGO off), under which one process is fair to both worlds:
 ///   DOTNET_TieredPGO=0 dotnet run -c Release --project bench/Rampwreck.Benchmarks -- bridge [--rounds N]
 /// </summary>
