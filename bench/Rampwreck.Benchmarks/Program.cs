@@ -17,6 +17,11 @@ public static class Program
             Environment.ExitCode = RendererReference.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "bridge")
+        {
+            Environment.ExitCode = PhysicsSideBySide.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "steps")
         {
             Environment.ExitCode = StepBenchmarks.Run(args[1..]);

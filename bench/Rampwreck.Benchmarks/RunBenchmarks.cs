@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Storage;
@@ -10,12 +12,24 @@ namespace Rampwreck.Benchmarks;
 /// <summary>
 /// The headless game on level 1 with the autopilot playing run after run (menu, run-up, launch, crash, finish panel,
 /// reload), as --headless --autopilot plays it. One operation is five seconds of game time (250 frames of 0.02 s),
-/// and thirty of them cover several whole runs, so the real-time factor is five seconds over the mean.
+/// and thirty of them cover several whole runs, so the real-time factor is five seconds over the mean. The job runs
+/// with the executable's runtime settings (dynamic PGO off, no wait before optimizing hot methods); run it without
+/// --job, which would add a second job without them.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 30, invocationCount: 1)]
+[Config(typeof(GameRuntime))]
 public class RunBenchmarks
 {
+    sealed class GameRuntime : ManualConfig
+    {
+        public GameRuntime() => AddJob(Job.Default
+            .WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(30).WithInvocationCount(1).WithUnrollFactor(1)
+            .WithEnvironmentVariables(
+                new EnvironmentVariable("DOTNET_TieredPGO", "0"),
+                new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0"))
+            .WithId("Game"));
+    }
+
     const int FramesPerOperation = 250;
     Host host = null!;
     Autopilot pilot = null!;

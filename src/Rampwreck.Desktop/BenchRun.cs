@@ -40,7 +40,8 @@ public static partial class BenchRun
             return 1;
         }
         Prefs.Store = PreferenceStore.InMemory();
-        using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = options.Seed.HasValue });
+        // The physics setting play uses.
+        using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = true });
         GameContent.Register(host.Scenes);
         GameSettings.Apply();
         int level;

@@ -29,7 +29,13 @@ public static class HeadlessRunner
         // Each frame is one physics step of game time, slowed or not: slow motion then only changes how much real time
         // the frames stand for, and the run's results stay those of the same run without it.
         float dt = Time.FixedDeltaTime;
-        for (long f = 0; f < frames && !Application.QuitRequested; f++) host.RunFrameOfGameTime(dt);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        double gameStart = Time.TotalTimeD;
+        long played = 0;
+        for (; played < frames && !Application.QuitRequested; played++) host.RunFrameOfGameTime(dt);
+        var wall = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        double game = Time.TotalTimeD - gameStart;
+        Log.Info(FormattableString.Invariant($"Headless: {played} frames, {game:F1} game seconds in {wall:F2} s ({(wall > 0 ? game / wall : 0):F0}x real time)"));
 
         if (pilot == null) return 0;
         if (pilot.GaveUp || pilot.TimedOutRuns > 0) return 1;

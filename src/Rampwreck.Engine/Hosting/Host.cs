@@ -9,7 +9,7 @@ namespace Rampwreck.Engine.Hosting;
 /// <summary>How a host runs: the physics setting and the seed.</summary>
 public sealed record HostOptions
 {
-    /// <summary>Deterministic physics on one thread: same scene and inputs, same result bit for bit.</summary>
+    /// <summary>Deterministic physics: same scene and inputs, same result bit for bit.</summary>
     public bool ReproduciblePhysics { get; init; }
 
     /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>

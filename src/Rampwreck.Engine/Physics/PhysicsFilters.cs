@@ -33,6 +33,12 @@ internal sealed class PhysicsFilters : IBroadPhaseFilter, INarrowPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        // Jitter2 hands over every pair whose boxes overlap, every step, sleeping stacks included, and drops those
+        // with no awake or no dynamic body only after this filter; answering them first saves the layer and joint
+        // look-ups for the thousands of resting pairs of a level (its run-up stepped 0.15-0.4 ms with 5 awake bodies).
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
         if (!Physics.LayersCollide(a.Layer, b.Layer)) return false;
         return ignoredPairs.Count == 0 || a.RigidBody == null || b.RigidBody == null || !ignoredPairs.ContainsKey(Key(a.RigidBody, b.RigidBody));
     }

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         BuildJoints();
         foreach (var w in wheels) w.PrepareStep();
         // Handing a few awake bodies to the thread pool costs more than it saves.
-        world.Step(dt, multiThread && world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies);
+        world.Step(dt, world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies);
         SyncOut();
         CheckJoints(dt);
         ReleaseSeparatedPairs();
@@ -172,11 +172,13 @@ public sealed partial class PhysicsWorld
 
     void OnPostSubStep(TimeStep ts)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        // Awake bodies only, from Jitter2's own list, which keeps them first: a level's hundreds of resting obstacles
+        // cost 4 x 481 checks a step on level 1 otherwise. Each body's clamp stands alone, so the order is free.
+        var awake = world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
         {
-            var rb = bodies[i];
-            var b = rb.body!;
-            if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            var b = awake[i];
+            if (b.Tag is not RigidBody rb || b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
             var w = b.AngularVelocity;
             float max = rb.MaxAngularVelocity;
             float l2 = w.X * w.X + w.Y * w.Y + w.Z * w.Z;

@@ -20,12 +20,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Substeps per physics step; wheels and the spin clamp run once per substep.</summary>
     public const int SubstepCount = 4;
 
-    /// <summary>Awake bodies from which the play setting steps on several threads.</summary>
+    /// <summary>
+    /// Awake bodies from which a step runs on several threads. Jitter2's deterministic solve comes out bit for bit the
+    /// same on one thread or several, so the reproducible setting takes them too: a crash into level 1's field
+    /// (120 awake bodies) stepped in 0.6-0.7 ms on five threads against 0.9-1.0 ms on one.
+    /// </summary>
     public const int MultiThreadFromAwakeBodies = 64;
 
     readonly World world;
     readonly PhysicsFilters filters;
-    readonly bool multiThread;
     readonly List<RigidBody> bodies = [];
     readonly List<Collider> staticColliders = [];
     readonly List<PhysicsWheel> wheels = [];
@@ -59,7 +62,6 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = Reproducible ? SolveMode.Deterministic : SolveMode.Regular,
             Gravity = Physics.Gravity.ToJ(),
         };
-        multiThread = !Reproducible;
         filters = new PhysicsFilters(world);
         rayFilter = RayFilter;
         rayCollect = RayCollect;
@@ -72,7 +74,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public Scene Scene { get; }
 
-    /// <summary>Deterministic solver on one thread: the same scene and inputs give the same poses bit for bit.</summary>
+    /// <summary>Deterministic solver: the same scene and inputs give the same poses bit for bit, on any number of threads.</summary>
     public bool Reproducible { get; }
 
     /// <summary>Physics steps this world has run since it was made.</summary>

@@ -20,6 +20,9 @@ public static class SightLine
 
     const int Lines = 9;
 
+    // Metres the lines' box is widened by, well beyond any rounding of the slab test.
+    const float ReachMargin = 0.01f;
+
     /// <summary>
     /// Adds to <paramref name="results"/> (cleared first) every renderer of <paramref name="candidates"/> that stands
     /// between the eye and the target box; returns how many.
@@ -31,6 +34,17 @@ public static class SightLine
         results.Clear();
         Span<Vector3> ends = stackalloc Vector3[Lines];
         TargetPoints(target, ends);
+        // A box clear of the box around all the lines is clear of every line: most of a level's renderers are, and
+        // the nine slab tests of each took a fifth of a headless game (level 1, about 700 renderers a frame).
+        var reachMin = eye;
+        var reachMax = eye;
+        foreach (var p in ends)
+        {
+            reachMin = Vector3.Min(reachMin, p);
+            reachMax = Vector3.Max(reachMax, p);
+        }
+        reachMin -= new Vector3(ReachMargin);
+        reachMax += new Vector3(ReachMargin);
         for (int i = 0; i < candidates.Count; i++)
         {
             var r = candidates[i];
@@ -40,6 +54,10 @@ public static class SightLine
             var size = b.Size;
             if (size.X > MaxObjectSize || size.Y > MaxObjectSize || size.Z > MaxObjectSize) continue;
             if (b.Extents == Vector3.Zero) continue;
+            var bMin = b.Min;
+            var bMax = b.Max;
+            if (bMin.X > reachMax.X || bMin.Y > reachMax.Y || bMin.Z > reachMax.Z
+                || bMax.X < reachMin.X || bMax.Y < reachMin.Y || bMax.Z < reachMin.Z) continue;
             for (int k = 0; k < ends.Length; k++)
             {
                 if (!SegmentHitsBox(eye, ends[k], b)) continue;

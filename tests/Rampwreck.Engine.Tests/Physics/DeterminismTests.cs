@@ -10,11 +10,14 @@ namespace Rampwreck.Engine.Tests.Physics;
 
 public sealed class DeterminismTests
 {
-    [Fact]
-    public void Same_scene_gives_identical_poses_in_fresh_worlds_and_in_another_process()
+    // 40 boxes step on one thread; with enough of them awake a step runs on several, and must come out the same.
+    [Theory]
+    [InlineData(40)]
+    [InlineData(PhysicsWorld.MultiThreadFromAwakeBodies + 40)]
+    public void Same_scene_gives_identical_poses_in_fresh_worlds_and_in_another_process(int boxes)
     {
-        string first = ReproducibleScene.Hash();
-        string second = ReproducibleScene.Hash();
+        string first = ReproducibleScene.Hash(boxes);
+        string second = ReproducibleScene.Hash(boxes);
         Assert.Equal(first, second);
 
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
@@ -25,7 +28,7 @@ public sealed class DeterminismTests
         };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(typeof(DeterminismTests).Assembly.Location);
-        start.Environment[ReproducibleScene.Variable] = "1";
+        start.Environment[ReproducibleScene.Variable] = boxes.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var child = Process.Start(start)!;
         string output = child.StandardOutput.ReadToEnd();
         string errors = child.StandardError.ReadToEnd();
@@ -36,8 +39,9 @@ public sealed class DeterminismTests
 }
 
 /// <summary>
-/// A pile of boxes, a ball and a small car stepped on the reproducible setting, hashed over every pose bit. Started
-/// with the variable set, the test assembly prints the hash and exits, which gives a second process to compare.
+/// A pile of boxes and a ball stepped on the reproducible setting, hashed over every pose bit. Started with the
+/// variable set to the number of boxes, the test assembly prints the hash and exits, which gives a second process to
+/// compare.
 /// </summary>
 internal static class ReproducibleScene
 {
@@ -48,17 +52,17 @@ internal static class ReproducibleScene
 #pragma warning restore CA2255
     internal static void RunAsChild()
     {
-        if (Environment.GetEnvironmentVariable(Variable) != "1") return;
-        Console.WriteLine(Hash());
+        if (!int.TryParse(Environment.GetEnvironmentVariable(Variable), out int boxes)) return;
+        Console.WriteLine(Hash(boxes));
         Environment.Exit(0);
     }
 
-    public static string Hash()
+    public static string Hash(int boxes)
     {
         using var host = NewHost(seed: 7);
         Ground();
         var bodies = new List<RigidBody>();
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < boxes; i++)
         {
             float x = GameRandom.Range(-2f, 2f), z = GameRandom.Range(-2f, 2f);
             var rb = Box($"Box{i}", new Vector3(x, 1f + i * 0.8f, z), new Vector3(0.6f, 0.5f, 0.8f), GameRandom.Range(1f, 5f));
@@ -69,7 +73,11 @@ internal static class ReproducibleScene
         ball.Velocity = new Vector3(9f, 0f, 0.5f);
         bodies.Add(ball);
 
-        host.Steps(150);
+        int mostAwake = 0;
+        var world = host.Scenes.Active.Physics;
+        host.RunFrames(150, Step, _ => mostAwake = Math.Max(mostAwake, world.Jitter.RigidBodies.ActiveCount));
+        // The scene of many boxes does reach the steps on several threads it is there to test.
+        if (boxes >= PhysicsWorld.MultiThreadFromAwakeBodies) Assert.True(mostAwake >= PhysicsWorld.MultiThreadFromAwakeBodies, $"{mostAwake} bodies awake at most");
 
         ulong mixed = 1469598103934665603UL;
         foreach (var rb in bodies)
