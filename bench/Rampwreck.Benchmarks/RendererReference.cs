@@ -58,7 +58,7 @@ public static class RendererReference
         Autopilot.Start();
         using var session = DesktopSession.Open(host, new WindowSettings { Width = 1280, Height = 720, VSync = false, DefaultFrameRate = 0 }, mute: true);
         Console.WriteLine($"Renderer against a plain raylib loop replaying its draws: level {level}, {session.Window.Width}x{session.Window.Height}, {Rounds} rounds of {frames} frames each");
-        Console.WriteLine("moment   draws  instanced  plain p50/p99 ms  renderer p50/p99 ms  ratio p50/p99  plain+flushes p50/p99 ms  ratio p50/p99  renderer+shadows p50/p99 ms");
+        Console.WriteLine("moment   draws  instanced  particles  plain p50/p99 ms  renderer p50/p99 ms  ratio p50/p99  plain+flushes p50/p99 ms  ratio p50/p99  renderer+shadows p50/p99 ms");
 
         bool started = false;
         Q_GameManager.OnGameStarted += () => started = true;
@@ -73,7 +73,8 @@ public static class RendererReference
             sinceStart++;
             if (!done.Contains(Moment.RunUp) && sinceStart == 240) Measure(session, Moment.RunUp, frames, done);
             if (Q_GameManager.Instance?.playerVehicle is { isCrashed: true }) crashedFor++;
-            if (!done.Contains(Moment.Crash) && crashedFor == 45) Measure(session, Moment.Crash, frames, done);
+            // Four seconds into the wreck: the sparks have died down (the plain loop draws no particles).
+            if (!done.Contains(Moment.Crash) && crashedFor == 240) Measure(session, Moment.Crash, frames, done);
         }
         return done.Count == 2 ? 0 : 1;
     }
@@ -110,11 +111,12 @@ public static class RendererReference
         RenderQuality.Shadows = shadows;
         // The material's shader and texture belong to the renderer and raylib: free only its maps.
         MemFree(material.Maps);
+        int particles = session.LastFrame.Particles;
         int instanced = draws.Where(d => d.Instances != null).Sum(d => d.Instances!.Length);
         double p50 = Pct(plain, 50), p99 = Pct(plain, 99), g50 = Pct(game, 50), g99 = Pct(game, 99);
         double f50 = Pct(flushed, 50), f99 = Pct(flushed, 99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{moment,-8} {draws.Count,5} {instanced,10}  {p50,7:F2} / {p99,5:F2}      {g50,7:F2} / {g99,5:F2}       {g50 / p50,5:F2} / {g99 / p99,4:F2}   {f50,7:F2} / {f99,5:F2}          {g50 / f50,5:F2} / {g99 / f99,4:F2}   {Pct(withShadows, 50),7:F2} / {Pct(withShadows, 99),5:F2}"));
+            $"{moment,-8} {draws.Count,5} {instanced,10}  {particles,9}  {p50,7:F2} / {p99,5:F2}      {g50,7:F2} / {g99,5:F2}       {g50 / p50,5:F2} / {g99 / p99,4:F2}   {f50,7:F2} / {f99,5:F2}          {g50 / f50,5:F2} / {g99 / f99,4:F2}   {Pct(withShadows, 50),7:F2} / {Pct(withShadows, 99),5:F2}"));
     }
 
     /// <summary>
