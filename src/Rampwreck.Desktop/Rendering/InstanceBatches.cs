@@ -50,6 +50,17 @@ internal sealed class InstanceBatches
 
     public void Add(EngineMesh mesh, MeshRenderer renderer)
     {
+        var batch = Find(mesh, renderer);
+        if (batch.Renderers.Count == 0) used.Add(batch);
+        batch.Renderers.Add(renderer);
+        batch.LastUsedFrame = frame;
+    }
+
+    /// <summary>Makes the group a renderer will join before it is first drawn (at a scene's start, not mid-run).</summary>
+    public void Warm(EngineMesh mesh, MeshRenderer renderer) => Find(mesh, renderer).LastUsedFrame = frame;
+
+    Batch Find(EngineMesh mesh, MeshRenderer renderer)
+    {
         var look = renderer.Material;
         var key = new BatchKey(mesh, look?.Texture, look?.Unlit == true, look?.DoubleSided == true);
         if (!batches.TryGetValue(key, out var batch))
@@ -57,9 +68,7 @@ internal sealed class InstanceBatches
             batch = new Batch(key);
             batches.Add(key, batch);
         }
-        if (batch.Renderers.Count == 0) used.Add(batch);
-        batch.Renderers.Add(renderer);
-        batch.LastUsedFrame = frame;
+        return batch;
     }
 
     /// <summary>Empties the groups for the next frame; now and then forgets groups whose meshes are gone.</summary>

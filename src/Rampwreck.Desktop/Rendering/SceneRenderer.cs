@@ -126,16 +126,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Scene? uploadedScene;
 
     /// <summary>
-    /// The first frame of a scene uploads every mesh in it, seen or not: otherwise each piece of scenery would be
-    /// uploaded (and split, and allocated for) the moment it first came into view, mid-run.
+    /// The first frame of a scene uploads every mesh in it, seen or not, and makes its draw groups: otherwise each
+    /// piece of scenery would be uploaded (and split, and allocated for) the moment it first came into view, mid-run.
     /// </summary>
     void UploadNewScene(Scene? scene)
     {
         if (scene == null || ReferenceEquals(scene, uploadedScene)) return;
         uploadedScene = scene;
+        smoothing.ForgetAll();
         var renderers = RenderRegistry.ActiveRenderers;
         for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i] is MeshRenderer { DrawnMesh: { VertexCount: > 0 } mesh }) meshes.Get(mesh);
+        {
+            if (renderers[i] is not MeshRenderer { DrawnMesh: { VertexCount: > 0 } mesh } mr) continue;
+            meshes.Get(mesh);
+            smoothing.BodyOf(mr);
+            if (mr.Material?.BlendMode != Rampwreck.Engine.Rendering.BlendMode.AlphaBlend) batches.Warm(mesh, mr);
+        }
     }
 
     /// <summary>What the prepared world is made of; equal hashes draw the same picture. Never equal while particles fly.</summary>

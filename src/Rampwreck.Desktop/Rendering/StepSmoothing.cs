@@ -93,6 +93,13 @@ internal sealed class StepSmoothing
         return entry.Body;
     }
 
+    /// <summary>A new scene: every renderer known so far is gone (the table keeps its room for the new ones).</summary>
+    public void ForgetAll()
+    {
+        bodies.Clear();
+        stale.Clear();
+    }
+
     /// <summary>Now and then forgets renderers that are no longer drawn.</summary>
     public void EndFrame()
     {
