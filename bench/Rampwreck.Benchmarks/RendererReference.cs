@@ -21,7 +21,8 @@ namespace Rampwreck.Benchmarks;
 /// renderer's lit draws of that frame are recorded (meshes, shader variants, textures, colours, matrices, instancing),
 /// and then frames of the renderer and of a loop that only replays that list with raylib's DrawMesh and
 /// DrawMeshInstanced alternate in rounds. Both frames are clear, sky, 3D, present; no UI, no simulation. The plain loop
-/// has no shadows, so the renderer is timed without them for the ratio and with them for the record. The plain loop
+/// has no shadows, particles or trails, so the renderer is timed without them for the ratio and with them for the
+/// record. The plain loop
 /// runs twice: as anyone would write it, and with the renderer's glFlush every few draws (see DrawFlusher), which is
 /// what separates the two on llvmpipe.
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Rampwreck.Benchmarks -- render-reference [--level N] [--frames N]
@@ -58,7 +59,7 @@ public static class RendererReference
         Autopilot.Start();
         using var session = DesktopSession.Open(host, new WindowSettings { Width = 1280, Height = 720, VSync = false, DefaultFrameRate = 0 }, mute: true);
         Console.WriteLine($"Renderer against a plain raylib loop replaying its draws: level {level}, {session.Window.Width}x{session.Window.Height}, {Rounds} rounds of {frames} frames each");
-        Console.WriteLine("moment   draws  instanced  particles  plain p50/p99 ms  renderer p50/p99 ms  ratio p50/p99  plain+flushes p50/p99 ms  ratio p50/p99  renderer+shadows p50/p99 ms");
+        Console.WriteLine("moment   draws  instanced  particles  plain p50/p99 ms  renderer p50/p99 ms  ratio p50/p99  plain+flushes p50/p99 ms  ratio p50/p99  renderer+shadows+effects p50/p99 ms");
 
         bool started = false;
         Q_GameManager.OnGameStarted += () => started = true;
@@ -83,6 +84,8 @@ public static class RendererReference
     {
         done.Add(moment);
         var renderer = session.SceneRenderer;
+        // The game stands still here, which the renderer would show from its copy: time the drawing instead.
+        renderer.ReuseStillWorld = false;
         bool shadows = RenderQuality.Shadows;
         RenderQuality.Shadows = false;
         var draws = new List<LitDraw>();
@@ -96,22 +99,27 @@ public static class RendererReference
         var material = LoadMaterialDefault();
         var plain = new List<double>();
         var flushed = new List<double>();
+        // The plain loop draws no particles or trails: the renderer leaves them out too for the ratio.
+        var effects = RenderRegistry.ActiveRenderers.Where(r => r is ParticleRenderer or TrailRenderer).ToList();
+        int particles = session.LastFrame.Particles;
         var game = new List<double>();
         var withShadows = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
             RenderQuality.Shadows = false;
+            foreach (var e in effects) e.Enabled = false;
             Time(frames, plain, () => DrawPlain(draws, material, camera, lighting, cam, session, null));
             Time(frames, flushed, () => DrawPlain(draws, material, camera, lighting, cam, session, new DrawFlusher()));
             Time(frames, game, () => DrawGame(session));
             RenderQuality.Shadows = true;
+            foreach (var e in effects) e.Enabled = true;
             Time(frames, withShadows, () => DrawGame(session));
         }
         if (moment == Moment.RunUp) CostPerDraw(draws, material, camera, lighting, cam, session);
         RenderQuality.Shadows = shadows;
+        renderer.ReuseStillWorld = true;
         // The material's shader and texture belong to the renderer and raylib: free only its maps.
         MemFree(material.Maps);
-        int particles = session.LastFrame.Particles;
         int instanced = draws.Where(d => d.Instances != null).Sum(d => d.Instances!.Length);
         double p50 = Pct(plain, 50), p99 = Pct(plain, 99), g50 = Pct(game, 50), g99 = Pct(game, 99);
         double f50 = Pct(flushed, 50), f99 = Pct(flushed, 99);
@@ -130,19 +138,7 @@ public static class RendererReference
         var flusher = new DrawFlusher();
         for (int f = 0; f < n; f++)
         {
-            BeginDrawing();
-            ClearBackground(lighting.FogColor.ToRl());
-            SceneRenderer.DrawSky(lighting, cam, session.Window.Width, session.Window.Height);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(camera.Projection);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(camera.View);
-            Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(0);
+            BeginPlainFrame(camera, lighting, cam, session);
             flusher.BeginFrame();
             for (int i = 0; i < draws.Count; i++)
             {
@@ -195,10 +191,9 @@ public static class RendererReference
         EndDrawing();
     }
 
-    /// <summary>The recorded frame through raylib alone: the same meshes, shaders, instancing and draw order.</summary>
-    static unsafe void DrawPlain(List<LitDraw> draws, Raylib_cs.Material material, (Matrix4x4 View, Matrix4x4 Projection) camera, SceneLighting lighting, ViewCamera? cam, DesktopSession session, DrawFlusher? flusher)
+    /// <summary>Clear, sky and the recorded camera, as the renderer sets them up (its projection mirrors X: front faces culled).</summary>
+    static void BeginPlainFrame((Matrix4x4 View, Matrix4x4 Projection) camera, SceneLighting lighting, ViewCamera? cam, DesktopSession session)
     {
-        flusher?.BeginFrame();
         BeginDrawing();
         ClearBackground(lighting.FogColor.ToRl());
         SceneRenderer.DrawSky(lighting, cam, session.Window.Width, session.Window.Height);
@@ -212,6 +207,13 @@ public static class RendererReference
         Rlgl.MultMatrixf(camera.View);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);
+    }
+
+    /// <summary>The recorded frame through raylib alone: the same meshes, shaders, instancing and draw order.</summary>
+    static unsafe void DrawPlain(List<LitDraw> draws, Raylib_cs.Material material, (Matrix4x4 View, Matrix4x4 Projection) camera, SceneLighting lighting, ViewCamera? cam, DesktopSession session, DrawFlusher? flusher)
+    {
+        flusher?.BeginFrame();
+        BeginPlainFrame(camera, lighting, cam, session);
         bool blended = false;
         foreach (var d in draws)
         {

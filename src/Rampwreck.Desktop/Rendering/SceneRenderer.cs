@@ -78,6 +78,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal MeshCache Meshes => meshes;
 
+    /// <summary>Off, a still world is drawn every frame anyway (the benchmark times the drawing itself).</summary>
+    internal bool ReuseStillWorld { get; set; } = true;
+
     /// <summary>When set, the lit draws of each frame are added to it (for the benchmark; allocates).</summary>
     internal List<LitDraw>? Recording { get; set; }
 
@@ -157,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int particles = 0;
         if (hasWorld)
         {
-            if (still.CanReuse(width, height))
+            if (ReuseStillWorld && still.CanReuse(width, height))
             {
                 still.Draw(width, height);
                 Discard();
