@@ -90,6 +90,8 @@ public static partial class BenchRun
     internal static BenchResult Measure(Host host, int level, int runs, (int Width, int Height) size, float frameSeconds, bool hidden = false)
     {
         int bodies = LoadAndCount(host, level);
+        // As play does once its menu is up (GameApp).
+        Rampwreck.Engine.Physics.PhysicsWarmUp.Start(reproducible: true);
         var pilot = Autopilot.Start(runs);
         var tracker = new PhaseTracker();
         var frames = new List<FrameSample>(1 << 16);

@@ -1,6 +1,7 @@
 using Rampwreck.Desktop.Window;
 using Rampwreck.Engine.Ads;
 using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Physics;
 using Rampwreck.Engine.Storage;
 using Rampwreck.Game;
 using Rampwreck.Game.Content;
@@ -144,6 +145,9 @@ public static class GameApp
             bool last = closing || (options.Frames is int n && frames >= n);
             session.Render(last ? shot : null);
             startup?.AfterFrame(frames);
+            // Once the menu is up (started earlier it slowed the start by a tenth of a second): the first crash then
+            // finds Jitter2's code compiled. Headless runs have nobody to see that one slow step.
+            if (Q_GameManager.Instance?.mainMenu is { ActiveInHierarchy: true }) PhysicsWarmUp.Start(reproducible: true);
             if (last) break;
         }
         return 0;

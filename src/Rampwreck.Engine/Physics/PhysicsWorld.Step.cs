@@ -29,7 +29,9 @@ public sealed partial class PhysicsWorld
         BuildJoints();
         foreach (var w in wheels) w.PrepareStep();
         // Handing a few awake bodies to the thread pool costs more than it saves.
-        world.Step(dt, world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies);
+        bool threaded = world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies;
+        if (threaded) PhysicsWarmUp.Wait();
+        world.Step(dt, threaded);
         SyncOut();
         CheckJoints(dt);
         ReleaseSeparatedPairs();

@@ -36,6 +36,19 @@ public sealed class DeterminismTests
         Assert.True(child.ExitCode == 0, errors);
         Assert.Equal(first, output.Trim());
     }
+
+    [Fact]
+    public void The_start_up_warm_up_does_its_work_and_a_threaded_world_stepping_alongside_waits_for_it_and_comes_out_the_same()
+    {
+        const int boxes = PhysicsWorld.MultiThreadFromAwakeBodies + 40;
+        string alone = ReproducibleScene.Hash(boxes);
+        Assert.True(PhysicsWarmUp.Run(reproducible: true), "the warm-up's heavy box went through its wall");
+
+        PhysicsWarmUp.Start(reproducible: true);
+        string alongside = ReproducibleScene.Hash(boxes);
+        Assert.True(PhysicsWarmUp.IsIdle);
+        Assert.Equal(alone, alongside);
+    }
 }
 
 /// <summary>
