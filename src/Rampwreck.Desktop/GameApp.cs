@@ -82,6 +82,8 @@ public static class GameApp
         }
     }
 
+    static bool MainMenuShown => Q_GameManager.Instance?.mainMenu is { ActiveInHierarchy: true };
+
     /// <summary>When the first frame (the loading bar) and the first frame of the main menu were on screen.</summary>
     sealed class StartupReport
     {
@@ -94,7 +96,7 @@ public static class GameApp
             if (done) return;
             double now = (DateTime.Now - started).TotalSeconds;
             if (frame == 1) firstFrame = now;
-            if (Q_GameManager.Instance?.mainMenu is not { ActiveInHierarchy: true }) return;
+            if (!MainMenuShown) return;
             done = true;
             Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Rampwreck: first frame {firstFrame:F2} s, main menu {now:F2} s after the process started"));
@@ -147,7 +149,7 @@ public static class GameApp
             startup?.AfterFrame(frames);
             // Once the menu is up (started earlier it slowed the start by a tenth of a second): the first crash then
             // finds Jitter2's code compiled. Headless runs have nobody to see that one slow step.
-            if (Q_GameManager.Instance?.mainMenu is { ActiveInHierarchy: true }) PhysicsWarmUp.Start(reproducible: true);
+            if (MainMenuShown) PhysicsWarmUp.Start(reproducible: true);
             if (last) break;
         }
         return 0;

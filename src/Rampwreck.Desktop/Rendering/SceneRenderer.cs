@@ -84,9 +84,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>When set, the lit draws of each frame are added to it (for the benchmark; allocates).</summary>
     internal List<LitDraw>? Recording { get; set; }
 
-    /// <summary>The variants in use, for a replay that wants the same shaders.</summary>
-    internal IEnumerable<LitShader> Shaders => new[] { lit, litInstanced, plain, plainInstanced }.OfType<LitShader>().Distinct();
-
     bool drawingBlended;
 
     /// <summary>The last frame's view and projection, as raylib was given them.</summary>
@@ -122,8 +119,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         smoothing.BeginFrame(frameCamera);
         frameLighting = frameCamera?.Object.Scene?.Lighting ?? Host.Current?.Scenes.ActiveOrNull?.Lighting ?? fallbackLighting;
         hasWorld = frameCamera != null && width > 0 && height > 0;
-        if (hasWorld) UploadNewScene(frameCamera!.Object.Scene);
-        if (hasWorld) Collect(frameCamera!, frameLighting, width, height);
+        if (!hasWorld) return;
+        UploadNewScene(frameCamera!.Object.Scene);
+        Collect(frameCamera!, frameLighting, width, height);
     }
 
     Scene? uploadedScene;
@@ -222,7 +220,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CameraMath.FrustumPlanes(view * proj, planes);
         LastCamera = (view.ToRl(), proj.ToRl());
         bool castShadows = RenderQuality.Shadows && shadows.Available;
-        still.Begin(view, proj, width, height, lighting, castShadows);
+        // The blend between physics steps moves what is drawn even where no transform moved (slow motion).
+        still.Begin(view, proj, width, height, lighting, castShadows, smoothing.Alpha);
 
         blended.Clear();
         effectRenderers.Clear();
@@ -246,7 +245,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
                 var tint = Tint(mr);
-                still.Add(mr, smoothing.DrawMatrix(mr), new Vector4(tint.r, tint.g, tint.b, tint.a), mesh.Version, mesh.DrawnTriangles ?? -1);
+                still.Add(mr, mr.Transform.LocalToWorld, new Vector4(tint.r, tint.g, tint.b, tint.a), mesh.Version, mesh.DrawnTriangles ?? -1);
                 if (mr.Material?.BlendMode == Rampwreck.Engine.Rendering.BlendMode.AlphaBlend)
                 {
                     blended.Add((Vector3.DistanceSquared(eye, bounds.Center), mr));
@@ -284,10 +283,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(proj.ToRl());
+        Rlgl.MultMatrixf(LastCamera.Projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view.ToRl());
+        Rlgl.MultMatrixf(LastCamera.View);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
         lit?.SetFrame(lighting, eye);

@@ -11,7 +11,8 @@ namespace Rampwreck.Desktop.Rendering;
 /// A world that looks the same as in the frame before (a menu over a parked car) is shown again from a copy instead of
 /// being drawn anew. On llvmpipe the first level's world costs some 35 ms of CPU across its raster threads a frame, so a
 /// menu redrawing it at 60 fps kept two cores busy; the copy is one full-screen blit. Each frame hashes what the world
-/// is made of (camera, window size, light, and every drawn renderer's pose, colour and mesh version); a world unchanged
+/// is made of (camera, window size, light, the blend between physics steps, and every drawn renderer's transform,
+/// colour and mesh version); a world unchanged
 /// for two frames is copied from the back buffer after it is drawn, and shown from the copy while the hash holds.
 /// Poses are hashed to a tenth of a millimetre and rotations to 1e-4 (far below a pixel at any distance the camera
 /// keeps): a car at rest still trembles in the last bits of its floats. Live particles or trails count as change.
@@ -37,9 +38,10 @@ internal sealed partial class StillWorld : IDisposable
     /// <summary>Shown from the copy this frame.</summary>
     public bool Reused { get; private set; }
 
-    public void Begin(in Matrix4x4 view, in Matrix4x4 projection, int width, int height, SceneLighting lighting, bool shadows)
+    public void Begin(in Matrix4x4 view, in Matrix4x4 projection, int width, int height, SceneLighting lighting, bool shadows, float stepBlend)
     {
         hash = 14695981039346656037UL;
+        Add(stepBlend);
         AddPose(view);
         Add(projection);
         Add(width);

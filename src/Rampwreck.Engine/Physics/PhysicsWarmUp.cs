@@ -23,6 +23,7 @@ public static class PhysicsWarmUp
     /// <summary>Starts the warm-up once per process (later calls do nothing).</summary>
     public static void Start(bool reproducible)
     {
+        if (running != null) return;
         lock (Gate) running ??= Task.Run(() => Run(reproducible));
     }
 
