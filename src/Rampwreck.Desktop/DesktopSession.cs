@@ -35,12 +35,12 @@ public sealed class DesktopSession : IDisposable
     int unchangedFrames;
     long lastFrameEnd;
 
-    DesktopSession(Host host, GameWindow window, BuiltInCaptureTrap trap, bool mute)
+    DesktopSession(Host host, GameWindow window, BuiltInCaptureTrap trap, bool mute, FontAtlases? fonts)
     {
         this.host = host;
         this.trap = trap;
         Window = window;
-        Fonts = new FontLibrary();
+        Fonts = new FontLibrary(fonts);
         scene = new SceneRenderer();
         ui = new UiRenderer(Fonts, uiTextures);
         audio = mute ? new SilentAudioDevice() : new RaylibAudioDevice();
@@ -71,9 +71,19 @@ public sealed class DesktopSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         var trap = new BuiltInCaptureTrap();
+        // The font's glyphs are rasterised while the window opens.
+        var fonts = FontLibrary.StartPreparing();
         GameWindow? window = null;
-        trap.InScratch(() => window = GameWindow.Open(settings));
-        return new DesktopSession(host, window!, trap, mute);
+        try
+        {
+            trap.InScratch(() => window = GameWindow.Open(settings));
+        }
+        catch
+        {
+            fonts?.Dispose();
+            throw;
+        }
+        return new DesktopSession(host, window!, trap, mute, fonts);
     }
 
     /// <summary>Runs the host's frame with the time the last frame took; handles F11.</summary>

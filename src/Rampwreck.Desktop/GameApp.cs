@@ -42,6 +42,8 @@ public static class GameApp
                 Log.Error($"Cannot write the log file in {DataFolder.LogsFolder}: {ex.Message}");
             }
 
+            // Synthesized on a worker while the save and the window open; the loading screen's first step then finds them.
+            Sounds.StartPreparing();
             if (options.Bench) return BenchRun.Run(options);
 
             bool windowed = !options.Headless;

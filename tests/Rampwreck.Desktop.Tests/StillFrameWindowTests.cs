@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampwreck.Desktop.Rendering;
 using Rampwreck.Desktop.Window;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Maths;
@@ -52,10 +53,14 @@ public sealed class StillFrameWindowTests
             session.Tick(1f / 60f);
             session.Render(drawn);
             Assert.True(session.LastFrame.MeshDraws > 0);
-            for (int i = 0; i < 3; i++)
+            // Copied once it has looked the same long enough, then shown from the copy.
+            int frames = StillWorld.CopyAfterFrames + 1;
+            for (int i = 0; i < frames; i++)
             {
                 session.Tick(1f / 60f);
-                session.Render(i == 2 ? copied : null);
+                session.Render(i == frames - 1 ? copied : null);
+                // Not before: a loading screen of a few frames is cheaper drawn than copied.
+                if (i < StillWorld.CopyAfterFrames - 1) Assert.True(session.LastFrame.MeshDraws > 0, $"frame {i + 2} was shown from a copy");
             }
             Assert.Equal(0, session.LastFrame.MeshDraws);
 

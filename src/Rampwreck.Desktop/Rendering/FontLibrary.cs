@@ -37,14 +37,22 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     readonly Font?[] atlases = new Font?[AtlasSizes.Length];
     readonly Font builtIn;
+    readonly FontAtlases? prepared;
 
-    public FontLibrary()
+    /// <summary>Needs the window open (the built-in font is a texture). <paramref name="prepared"/> comes from <see cref="StartPreparing"/>.</summary>
+    internal FontLibrary(FontAtlases? prepared = null)
     {
-        Path = Array.Find(Candidates, File.Exists);
+        Path = prepared?.Path ?? FindPath();
         // Set explicitly: a font that failed to load measures every text as zero.
         builtIn = GetFontDefault();
         if (Path == null) Log.Info("No TrueType font found (install fonts-dejavu-core); using raylib's built-in font.");
+        else this.prepared = prepared ?? new FontAtlases(Path, AtlasSizes, Codepoints);
     }
+
+    static string? FindPath() => Array.Find(Candidates, File.Exists);
+
+    /// <summary>Starts rasterising the font's atlases on worker threads; no window needed. Null when no font is found.</summary>
+    internal static FontAtlases? StartPreparing() => FindPath() is { } path ? new FontAtlases(path, AtlasSizes, Codepoints) : null;
 
     /// <summary>The TrueType file in use, or null for the built-in font.</summary>
     public string? Path { get; }
@@ -58,21 +66,37 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         // A plain loop: a lambda capturing the size would allocate on every text drawn.
         int i = 0;
         while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < size) i++;
-        atlases[i] ??= Load(Path, AtlasSizes[i]);
+        atlases[i] ??= Load(Path, i);
         return (atlases[i]!.Value, 0f);
     }
 
-    Font Load(string path, int size)
+    // raylib's LoadFontEx, from an atlas rasterised and mipmapped on a worker (see FontAtlases).
+    unsafe Font Load(string path, int index)
     {
-        var f = LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        if (!IsFontValid(f) || f.Texture.Id == 0)
+        int size = AtlasSizes[index];
+        if (prepared?.Take(index) is not { } atlas)
         {
             Log.Error($"Cannot load the font {path} at {size} px; using raylib's built-in font.");
             return builtIn;
         }
-        GenTextureMipmaps(ref f.Texture);
-        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        return f;
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = FontAtlases.Padding,
+            Glyphs = atlas.Glyphs,
+            Recs = atlas.Recs,
+            Texture = LoadTextureFromImage(atlas.Image),
+        };
+        UnloadImage(atlas.Image);
+        if (font.Texture.Id == 0)
+        {
+            UnloadFont(font);
+            Log.Error($"Cannot upload the font {path} at {size} px; using raylib's built-in font.");
+            return builtIn;
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 
     public Vector2 Measure(string text, float fontSize)
@@ -93,5 +117,6 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             if (atlases[i] is { } f && f.Texture.Id != builtIn.Texture.Id) UnloadFont(f);
             atlases[i] = null;
         }
+        prepared?.Dispose();
     }
 }

@@ -13,7 +13,7 @@ namespace Rampwreck.Desktop.Rendering;
 /// menu redrawing it at 60 fps kept two cores busy; the copy is one full-screen blit. Each frame hashes what the world
 /// is made of (camera, window size, light, the blend between physics steps, and every drawn renderer's transform,
 /// colour and mesh version); a world unchanged
-/// for two frames is copied from the back buffer after it is drawn, and shown from the copy while the hash holds.
+/// for ten frames is copied from the back buffer after it is drawn, and shown from the copy while the hash holds.
 /// Poses are hashed to a tenth of a millimetre and rotations to 1e-4 (far below a pixel at any distance the camera
 /// keeps): a car at rest still trembles in the last bits of its floats. Live particles or trails count as change.
 /// Harmless on real GPUs.
@@ -22,9 +22,16 @@ internal sealed partial class StillWorld : IDisposable
 {
     const int GlTexture2D = 0x0DE1;
 
+    /// <summary>
+    /// Frames a world must look the same for before it is copied. The first copy of a process costs llvmpipe some
+    /// 50 ms (it builds its blitter), which a loading screen of a few frames never wins back; a menu soon does.
+    /// </summary>
+    internal const int CopyAfterFrames = 10;
+
     Texture2D copy;
     bool haveCopy, unavailable;
     ulong hash, previous = 1, copied;
+    int sameFrames;
 
     [LibraryImport("libGL.so.1")]
     private static partial void glBindTexture(int target, uint texture);
@@ -84,10 +91,11 @@ internal sealed partial class StillWorld : IDisposable
         Reused = true;
     }
 
-    /// <summary>After the world is drawn: keeps a copy when it has looked the same for two frames.</summary>
+    /// <summary>After the world is drawn: keeps a copy when it has looked the same for <see cref="CopyAfterFrames"/> frames.</summary>
     public void End(int width, int height)
     {
-        if (!Reused && hash == previous && hash != copied && !unavailable) Keep(width, height);
+        sameFrames = hash == previous ? sameFrames + 1 : 1;
+        if (!Reused && sameFrames >= CopyAfterFrames && hash != copied && !unavailable) Keep(width, height);
         previous = hash;
     }
 

@@ -27,9 +27,10 @@ internal sealed class TextureCache : IDisposable
         var img = GenImageColor(data.Width, data.Height, new Color(0, 0, 0, 0));
         var px = (Color*)img.Data;
         for (int i = 0; i < data.Pixels.Length; i++) px[i] = data.Pixels[i].ToRl();
+        // Mipmaps made here rather than by the driver: llvmpipe's first glGenerateMipmap costs it about 150 ms.
+        ImageMipmaps(ref img);
         var tex = LoadTextureFromImage(img);
         UnloadImage(img);
-        GenTextureMipmaps(ref tex);
         SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }

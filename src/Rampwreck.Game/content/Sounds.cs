@@ -19,12 +19,76 @@ public static class Sounds
     /// <summary>Names of the three crash clips, in the order <see cref="Crash"/> makes them.</summary>
     public static readonly IReadOnlyList<string> CrashNames = ["Crash Heavy", "Crash Crunch", "Crash Tin"];
 
+    /// <summary>The engine at a steady rev (see <see cref="MakeEngineLoop"/>).</summary>
+    public static AudioClip EngineLoop() => From(MakeEngineLoop);
+
+    public static AudioClip EngineStart() => From(MakeEngineStart);
+
+    public static AudioClip BoostLoop() => From(MakeBoostLoop);
+
+    public static AudioClip SkidLoop() => From(MakeSkidLoop);
+
+    public static AudioClip WindLoop() => From(MakeWindLoop);
+
+    /// <summary>Three different crashes: 0 a heavy low one, 1 a mid crunch, 2 a short tinny one.</summary>
+    public static AudioClip Crash(int variant) => variant switch
+    {
+        0 => From(MakeCrashHeavy),
+        1 => From(MakeCrashCrunch),
+        2 => From(MakeCrashTin),
+        _ => throw new ArgumentOutOfRangeException(nameof(variant), variant, "There are three crash sounds: 0, 1 and 2."),
+    };
+
+    public static AudioClip Click() => From(MakeClick);
+
+    public static AudioClip CountingTick() => From(MakeCountingTick);
+
+    public static AudioClip SlideWhoosh() => From(MakeSlideWhoosh);
+
+    static AudioClip MakeCrashHeavy() => MakeCrash(0);
+
+    static AudioClip MakeCrashCrunch() => MakeCrash(1);
+
+    static AudioClip MakeCrashTin() => MakeCrash(2);
+
+    // Synthesis is pure and took the loading screen some 50 ms: StartPreparing runs it on a worker while the window
+    // opens, and each clip asked for afterwards is a copy of the prepared one (callers may rewrite their samples).
+    internal static readonly Func<AudioClip>[] Everything =
+    [
+        MakeEngineLoop, MakeEngineStart, MakeBoostLoop, MakeSkidLoop, MakeWindLoop,
+        MakeCrashHeavy, MakeCrashCrunch, MakeCrashTin, MakeClick, MakeCountingTick, MakeSlideWhoosh,
+    ];
+
+    static readonly object Gate = new();
+    static Task<Dictionary<Func<AudioClip>, AudioClip>>? prepared;
+
+    /// <summary>Starts synthesizing every clip, and the menus' sounds, on a worker; once per process.</summary>
+    public static void StartPreparing()
+    {
+        lock (Gate)
+            prepared ??= Task.Run(() =>
+            {
+                var clips = new Dictionary<Func<AudioClip>, AudioClip>(Everything.Length);
+                foreach (var make in Everything) clips[make] = make();
+                _ = SoundsMenu.Ambience();
+                _ = SoundsMenu.FinishSting();
+                return clips;
+            });
+    }
+
+    static AudioClip From(Func<AudioClip> make)
+    {
+        var task = prepared;
+        if (task == null || !task.Result.TryGetValue(make, out var clip)) return make();
+        return new AudioClip(clip.Name, (float[])clip.Samples.Clone(), clip.SampleRate, clip.Channels);
+    }
+
     static float T(int i) => i / (float)SampleRate;
 
     static int Samples(float seconds) => (int)(seconds * SampleRate);
 
     /// <summary>The engine at a steady rev: a few harmonics of 110 Hz with a rumbling half-order, uneven firing and combustion noise.</summary>
-    public static AudioClip EngineLoop()
+    static AudioClip MakeEngineLoop()
     {
         const int cycles = 110; // one second, and an even count so the half-order tone loops too
         int n = EnginePeriod * cycles;
@@ -52,7 +116,7 @@ public static class Sounds
     }
 
     /// <summary>The starter cranking against compression, the engine catching with a short rev, then settling.</summary>
-    public static AudioClip EngineStart()
+    static AudioClip MakeEngineStart()
     {
         int n = Samples(1.3f);
         var s = new float[n];
@@ -97,7 +161,7 @@ public static class Sounds
     }
 
     /// <summary>The boost: a roaring whoosh of filtered noise with a fast flutter, two seconds round.</summary>
-    public static AudioClip BoostLoop()
+    static AudioClip MakeBoostLoop()
     {
         int n = Samples(2f);
         var roar = Unit(LoopedNoise(n, 31, Biquad.BandPass(700f, 0.6f, SampleRate), Biquad.LowPass(2500f, 0.7f, SampleRate)));
@@ -115,7 +179,7 @@ public static class Sounds
     }
 
     /// <summary>Tyres sliding: narrow band-passed noise that squeals, over a broader scrub.</summary>
-    public static AudioClip SkidLoop()
+    static AudioClip MakeSkidLoop()
     {
         int n = Samples(1f);
         var squeal = Unit(LoopedNoise(n, 41, Biquad.BandPass(1900f, 6f, SampleRate), Biquad.BandPass(1900f, 6f, SampleRate)));
@@ -130,7 +194,7 @@ public static class Sounds
     }
 
     /// <summary>Wind in the ears: low-passed noise in slow gusts with a faint whistle, three seconds round.</summary>
-    public static AudioClip WindLoop()
+    static AudioClip MakeWindLoop()
     {
         const float length = 3f;
         int n = Samples(length);
@@ -148,7 +212,7 @@ public static class Sounds
     }
 
     /// <summary>Three different crashes: a heavy low one, a mid crunch and a short tinny one.</summary>
-    public static AudioClip Crash(int variant)
+    static AudioClip MakeCrash(int variant)
     {
         var v = variant switch
         {
@@ -206,7 +270,7 @@ public static class Sounds
     }
 
     /// <summary>A bright two-note blip for pressed buttons and purchases.</summary>
-    public static AudioClip Click()
+    static AudioClip MakeClick()
     {
         int n = Samples(0.16f);
         var s = new float[n];
@@ -226,7 +290,7 @@ public static class Sounds
     /// Counting ticks with a little change of pitch so a long count does not drone. A counter's sound is removed after
     /// one length of its clip, looping or not, so the clip runs 2.24 s: long enough to tick through a count of 6700.
     /// </summary>
-    public static AudioClip CountingTick()
+    static AudioClip MakeCountingTick()
     {
         int tick = Samples(0.07f);
         float[] pitch = [2400f, 2200f, 2500f, 2300f];
@@ -244,7 +308,7 @@ public static class Sounds
     }
 
     /// <summary>A quick airy swish for panels and labels sliding in: noise through a band that sweeps up and back.</summary>
-    public static AudioClip SlideWhoosh()
+    static AudioClip MakeSlideWhoosh()
     {
         const float length = 0.5f;
         int n = Samples(length);
