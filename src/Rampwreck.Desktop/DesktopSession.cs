@@ -35,7 +35,7 @@ public sealed class DesktopSession : IDisposable
     int unchangedFrames;
     long lastFrameEnd;
 
-    DesktopSession(Host host, GameWindow window, BuiltInCaptureTrap trap, bool mute, FontAtlases? fonts)
+    internal DesktopSession(Host host, GameWindow window, BuiltInCaptureTrap trap, bool mute, FontAtlases? fonts)
     {
         this.host = host;
         this.trap = trap;
@@ -70,20 +70,8 @@ public sealed class DesktopSession : IDisposable
     public static DesktopSession Open(Host host, WindowSettings settings, bool mute)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var trap = new BuiltInCaptureTrap();
-        // The font's glyphs are rasterised while the window opens.
-        var fonts = FontLibrary.StartPreparing();
-        GameWindow? window = null;
-        try
-        {
-            trap.InScratch(() => window = GameWindow.Open(settings));
-        }
-        catch
-        {
-            fonts?.Dispose();
-            throw;
-        }
-        return new DesktopSession(host, window!, trap, mute, fonts);
+        using var opening = SessionOpening.Begin(settings);
+        return opening.Start(host, settings, mute);
     }
 
     /// <summary>Runs the host's frame with the time the last frame took; handles F11.</summary>

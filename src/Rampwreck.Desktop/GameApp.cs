@@ -55,6 +55,9 @@ public static class GameApp
                 windowed = false;
             }
 
+            // The save and the window open side by side; the window stays hidden until the settings say how big it is.
+            using var opening = windowed && options.Replay == null ? OpenWindowWithTheSave() : null;
+
             AdPackage.Settings = AdPackage.Settings with { Fill = options.Ads };
             SlowMotion.ForcedOff = options.NoSlowMotion;
             // Play uses the reproducible setting too: it holds the frame budget (bench: steps), and so every run can
@@ -70,7 +73,7 @@ public static class GameApp
             // Standard output carries only the autopilot's run reports; the log goes to standard error.
             var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out, options.AutopilotUpgrades, takeOffers: options.Ads != Rampwreck.Engine.Ads.AdFill.Never) : null;
             if (pilot != null && options.SaveReplays != null) Replays.SaveEveryRun(pilot, Path.GetFullPath(options.SaveReplays));
-            return windowed ? RunWindowed(host, options) : HeadlessRunner.Run(host, options, pilot);
+            return windowed ? RunWindowed(host, options, opening: opening) : HeadlessRunner.Run(host, options, pilot);
         }
         finally
         {
@@ -81,6 +84,20 @@ public static class GameApp
                 Log.RemoveSink(file);
                 file.Dispose();
             }
+        }
+    }
+
+    static SessionOpening OpenWindowWithTheSave()
+    {
+        // The store opens under its own lock: whoever asks for it meanwhile waits for this open.
+        var store = Task.Run(() => _ = Prefs.Store);
+        try
+        {
+            return SessionOpening.Begin(new WindowSettings { Hidden = true });
+        }
+        finally
+        {
+            store.GetAwaiter().GetResult();
         }
     }
 
@@ -126,7 +143,7 @@ public static class GameApp
         return true;
     }
 
-    internal static int RunWindowed(Host host, LaunchOptions options, Action<DesktopSession>? beforeFirstFrame = null)
+    internal static int RunWindowed(Host host, LaunchOptions options, Action<DesktopSession>? beforeFirstFrame = null, SessionOpening? opening = null)
     {
         var settings = new WindowSettings
         {
@@ -135,7 +152,7 @@ public static class GameApp
             Fullscreen = Display.Fullscreen,
         };
         string? shot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
-        using var session = DesktopSession.Open(host, settings, options.Mute);
+        using var session = opening != null ? opening.Start(host, settings, options.Mute) : DesktopSession.Open(host, settings, options.Mute);
         beforeFirstFrame?.Invoke(session);
         int frames = 0;
         var startup = options.ReportStartup ? new StartupReport() : null;

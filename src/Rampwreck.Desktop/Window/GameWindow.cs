@@ -23,7 +23,7 @@ public sealed record WindowSettings
 public sealed class GameWindow : IDisposable
 {
     const string Title = "Rampwreck";
-    readonly WindowSettings settings;
+    WindowSettings settings;
     int appliedFrameRate = int.MinValue;
     bool open;
 
@@ -47,6 +47,27 @@ public sealed class GameWindow : IDisposable
         if (settings.Fullscreen) window.ToggleFullscreen();
         window.ApplyFrameRate();
         return window;
+    }
+
+    /// <summary>
+    /// Takes the settings the window was opened before knowing: its size, vsync and frame cap, then it is shown
+    /// (unless they say hidden) and goes full screen if they say so.
+    /// </summary>
+    public void Reveal(WindowSettings wanted)
+    {
+        ArgumentNullException.ThrowIfNull(wanted);
+        var opened = settings;
+        settings = wanted;
+        if (!IsFullscreen && (GetScreenWidth() != wanted.Width || GetScreenHeight() != wanted.Height)) SetWindowSize(wanted.Width, wanted.Height);
+        if (wanted.VSync != opened.VSync)
+        {
+            if (wanted.VSync) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (!wanted.Hidden && IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
+        if (wanted.Fullscreen && !IsFullscreen) ToggleFullscreen();
+        appliedFrameRate = int.MinValue;
+        ApplyFrameRate();
     }
 
     public int Width => GetScreenWidth();
