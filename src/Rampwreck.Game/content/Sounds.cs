@@ -79,7 +79,7 @@ public static class Sounds
     static AudioClip From(Func<AudioClip> make)
     {
         var task = prepared;
-        if (task == null || !task.Result.TryGetValue(make, out var clip)) return make();
+        if (task == null || !task.GetAwaiter().GetResult().TryGetValue(make, out var clip)) return make();
         return new AudioClip(clip.Name, (float[])clip.Samples.Clone(), clip.SampleRate, clip.Channels);
     }
 
