@@ -197,16 +197,7 @@ public static class RendererReference
         BeginDrawing();
         ClearBackground(lighting.FogColor.ToRl());
         SceneRenderer.DrawSky(lighting, cam, session.Window.Width, session.Window.Height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(camera.Projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(camera.View);
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(0);
+        SceneRenderer.BeginCamera(camera);
     }
 
     /// <summary>The recorded frame through raylib alone: the same meshes, shaders, instancing and draw order.</summary>

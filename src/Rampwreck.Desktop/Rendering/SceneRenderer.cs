@@ -277,18 +277,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Vector3 eye;
     Matrix4x4 view, proj;
 
-    int Draw3D(ViewCamera cam, SceneLighting lighting)
+    /// <summary>
+    /// Sets raylib's matrices to this camera with depth testing on, as 3D drawing needs them (undone by EndMode3D).
+    /// The projection mirrors X, so front faces are the ones culled.
+    /// </summary>
+    internal static void BeginCamera((Matrix4x4 View, Matrix4x4 Projection) camera)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(LastCamera.Projection);
+        Rlgl.MultMatrixf(camera.Projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(LastCamera.View);
+        Rlgl.MultMatrixf(camera.View);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
+    }
+
+    int Draw3D(ViewCamera cam, SceneLighting lighting)
+    {
+        BeginCamera(LastCamera);
         lit?.SetFrame(lighting, eye);
         litInstanced?.SetFrame(lighting, eye);
         if (plain != lit) plain?.SetFrame(lighting, eye);
