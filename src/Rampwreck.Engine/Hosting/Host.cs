@@ -39,6 +39,8 @@ public sealed class Host : IDisposable
         Current?.Dispose();
         Current = this;
         Time.Reset();
+        // Like game time, the sound starts running: whoever paused it belonged to the host before.
+        Rampwreck.Engine.Audio.AudioListener.Pause = false;
         Application.Reset();
         if (Options.Seed is int seed) GameRandom.Seed(seed);
         Scenes = new SceneManager();

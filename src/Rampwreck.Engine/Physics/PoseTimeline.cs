@@ -208,9 +208,10 @@ public sealed partial class PoseTimeline
 
     void Add(int slot, Transform t)
     {
-        if (entryCount == entries.Length)
+        // Room is made by folding the oldest frames in (an empty one frees nothing, so as many as it takes); the frame
+        // being written is never one of them.
+        while (entryCount == entries.Length)
         {
-            // Room is made by folding the oldest frames in; the frame being written is never one of them.
             if (frameCount <= 1) { Untracked++; return; }
             DropOldest();
         }

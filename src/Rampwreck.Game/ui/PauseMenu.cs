@@ -16,6 +16,7 @@ public sealed class PauseMenu : Behaviour
     public SceneObject? overlay;
 
     [RuntimeOnly] bool paused;
+    [RuntimeOnly] bool audioWasPaused;
 
     public bool IsPaused => paused;
 
@@ -41,6 +42,8 @@ public sealed class PauseMenu : Behaviour
         paused = true;
         // A factor of its own: resuming gives back whatever scale the rest of the game holds (slow motion's, say).
         TimeScales.Set(this, 0f);
+        // Put back as found: a replay on screen holds the sound paused too.
+        audioWasPaused = AudioListener.Pause;
         AudioListener.Pause = true;
         overlay?.SetActive(true);
     }
@@ -50,7 +53,7 @@ public sealed class PauseMenu : Behaviour
         if (!paused) return;
         paused = false;
         TimeScales.Release(this);
-        AudioListener.Pause = false;
+        AudioListener.Pause = audioWasPaused;
         overlay?.SetActive(false);
     }
 

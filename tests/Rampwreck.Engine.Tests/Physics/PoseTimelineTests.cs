@@ -73,6 +73,34 @@ public sealed class PoseTimelineTests
     }
 
     [Fact]
+    public void Frames_with_nothing_awake_at_the_old_end_are_let_go_as_often_as_room_is_needed()
+    {
+        using var host = NewHost();
+        var boxes = Field(40);
+        var world = host.Scenes.ActiveOrNull!.Physics;
+        foreach (var b in boxes) b.Sleep();
+        var timeline = new PoseTimeline(frames: 100, poses: 400, slots: 64);
+        timeline.Begin(world, 0f);
+        // Twenty frames of nothing moving, then every box at once: the oldest frames free no room.
+        for (int step = 1; step <= 20; step++)
+        {
+            host.Steps(1);
+            timeline.Capture(step * Step);
+        }
+        Assert.Equal(0, timeline.PoseCount);
+        for (int step = 21; step <= 60; step++)
+        {
+            Push(boxes, step);
+            host.Steps(1);
+            timeline.Capture(step * Step);
+            Assert.True(timeline.PoseCount <= 400, $"step {step}: {timeline.PoseCount} poses in room for 400");
+        }
+        timeline.End();
+        Assert.True(timeline.TryGetPose(boxes[0].Transform, 60 * Step, out var p, out _));
+        Assert.Equal(boxes[0].Transform.Position, p);
+    }
+
+    [Fact]
     public void The_default_buffers_hold_thirty_seconds_of_the_physics_rate_in_under_four_megabytes()
     {
         var timeline = new PoseTimeline();

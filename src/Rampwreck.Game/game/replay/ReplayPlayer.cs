@@ -48,7 +48,6 @@ public sealed class ReplayPlayer : Behaviour
     [RuntimeOnly] int shownTenths = -1, shownSpeed = -1, shownMode = -1, shownPaused = -1;
 
     // What is put back on leaving.
-    [RuntimeOnly] float savedTimeScale;
     [RuntimeOnly] bool savedAudioPause;
     [RuntimeOnly] InputGroup? finishGroup;
     [RuntimeOnly] bool addedFinishGroup;
@@ -117,8 +116,8 @@ public sealed class ReplayPlayer : Behaviour
         car = controller.playerVehicle.Transform;
         pauseMenu = SceneObject.FindFirst<PauseMenu>();
 
-        savedTimeScale = Engine.Hosting.Time.TimeScale;
-        Engine.Hosting.Time.TimeScale = 0f;
+        // A factor of its own, so a pause taken and lifted meanwhile (or slow motion ending) cannot restart the game under it.
+        TimeScales.Set(this, 0f);
         savedAudioPause = AudioListener.Pause;
         AudioListener.Pause = true;
         HideFinishPanel();
@@ -401,7 +400,7 @@ public sealed class ReplayPlayer : Behaviour
             // One added here goes again; with its values back it already acts as none.
             if (addedFinishGroup) SceneObject.Destroy(finishGroup);
         }
-        Engine.Hosting.Time.TimeScale = savedTimeScale;
+        TimeScales.Release(this);
         AudioListener.Pause = savedAudioPause;
     }
 }
