@@ -20,12 +20,7 @@ public static class ReplayApp
         ArgumentNullException.ThrowIfNull(options);
         string path = options.Replay!;
         var loaded = ReplayFile.Load(path);
-        if (!loaded.Ok)
-        {
-            Log.Error(loaded.Problem!);
-            Console.Error.WriteLine("Rampwreck: " + loaded.Problem);
-            return 1;
-        }
+        if (!loaded.Ok) return Refuse(loaded.Problem!);
         if (!windowed)
         {
             Application.IsHeadless = true;

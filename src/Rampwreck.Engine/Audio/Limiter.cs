@@ -3,7 +3,7 @@ namespace Rampwreck.Engine.Audio;
 /// <summary>
 /// A peak limiter for the final mix: below the ceiling the sound passes untouched; a louder peak turns the gain down
 /// at once, for every channel alike, and the gain recovers smoothly afterwards. The envelope never falls below the
-/// sample it is applied to, so no output sample ever exceeds the ceiling: a pile of crash sounds is squeezed, not
+/// sample it is applied to, so no output sample ever exceeds the ceiling: a pile of loud sounds is squeezed, not
 /// clipped. State is kept between buffers; one instance per output stream, used from one thread.
 /// </summary>
 public sealed class Limiter

@@ -109,7 +109,7 @@ internal sealed class ColliderShape : RigidBodyShape
             base.CalculateBoundingBox(orientation, position, out box);
             return;
         }
-        // A collider at its body's centre, unturned (most loose obstacles): the geometry's own box, without turning
+        // A collider at its body's centre, unturned (most loose boxes): the geometry's own box, without turning
         // and moving it by nothing.
         if (placement == Placement.Identity && translation == JVector.Zero)
         {

@@ -14,7 +14,7 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 /// <summary>
 /// What a collision-begin callback receives: the other side of the contact and the contact points, seen from the
 /// receiving side. The report is valid only during the callback: its contact points are a view of a buffer the
-/// physics world fills again for the next report, so a crash of hundreds of hits builds no garbage. Being a ref
+/// physics world fills again for the next report, so a step of hundreds of hits builds no garbage. Being a ref
 /// struct, it cannot be kept in a field, a list or a lambda; a receiver that needs something later copies that value
 /// (a point, a speed, the other collider) while the callback runs.
 /// </summary>
@@ -37,7 +37,7 @@ public readonly ref struct Collision
 
     /// <summary>
     /// The other body's velocity relative to this one at first contact (other minus this, at the contact points,
-    /// before the solver acts). A car driving at 10 m/s into a resting box sees -10 m/s along its direction of travel.
+    /// before the solver acts). A body moving at 10 m/s into a resting box sees -10 m/s along its direction of travel.
     /// </summary>
     public Vector3 RelativeVelocity { get; }
 

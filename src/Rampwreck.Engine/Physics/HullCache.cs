@@ -7,7 +7,7 @@ namespace Rampwreck.Engine.Physics;
 
 /// <summary>
 /// Convex hull shapes by their points and scale. Working out a hull's mass and inertia is costly, and a level
-/// reload builds the same barrels and car cabins again: a known hull is handed out as a copy sharing its points.
+/// reload builds the same hulls again: a known hull is handed out as a copy sharing its points.
 /// </summary>
 internal static class HullCache
 {

@@ -35,7 +35,7 @@ internal sealed class PhysicsFilters : IBroadPhaseFilter, INarrowPhaseFilter
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         // Jitter2 hands over every pair whose boxes overlap, every step, sleeping stacks included, and drops those
         // with no awake or no dynamic body only after this filter; answering them first saves the layer and joint
-        // look-ups for the thousands of resting pairs of a level (its run-up stepped 0.15-0.4 ms with 5 awake bodies).
+        // look-ups for the thousands of resting pairs of a busy scene (it stepped 0.15-0.4 ms with 5 awake bodies).
         ref var da = ref a.RigidBody.Data;
         ref var db = ref b.RigidBody.Data;
         if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;

@@ -7,10 +7,10 @@ using Rampwreck.Engine.Hosting;
 namespace Rampwreck.Engine.Physics;
 
 /// <summary>
-/// The first big crash of a session stalled one physics step for 50-80 ms (later crashes: under 10): Jitter2's
+/// The first big pile-up of a process stalled one physics step for 50-80 ms (later ones: under 10): Jitter2's
 /// contact, island and multi-threaded solver code ran for the first time, compiled as it went, and its thread pool
 /// started. A throwaway world, a wall of boxes hit by a heavy one on the solver settings of the game's worlds, stepped
-/// on a background thread while the player is still in the menu, gets that done before the first run. It shares nothing with the
+/// on a background thread while nobody is playing yet, gets that done before it matters. It shares nothing with the
 /// game's worlds but the thread pool, so a world about to step on several threads waits for it to end first.
 /// </summary>
 public static class PhysicsWarmUp
@@ -42,7 +42,7 @@ public static class PhysicsWarmUp
     {
         try
         {
-            var world = new World
+            using var world = new World
             {
                 SubstepCount = PhysicsWorld.SubstepCount,
                 SolveMode = reproducible ? SolveMode.Deterministic : SolveMode.Regular,
@@ -55,20 +55,18 @@ public static class PhysicsWarmUp
             for (int row = 0; row < Rows; row++)
                 for (int column = 0; column < Columns; column++)
                 {
-                    var brick = world.CreateRigidBody();
-                    brick.AddShape(new BoxShape(0.5f, 0.25f, 0.25f));
-                    brick.Position = new JVector((column - Columns / 2) * 0.52f + (row & 1) * 0.26f, 0.13f + row * 0.26f, 0f);
+                    var box = world.CreateRigidBody();
+                    box.AddShape(new BoxShape(0.5f, 0.25f, 0.25f));
+                    box.Position = new JVector((column - Columns / 2) * 0.52f + (row & 1) * 0.26f, 0.13f + row * 0.26f, 0f);
                 }
-            var ram = world.CreateRigidBody();
-            ram.AddShape(new BoxShape(1.8f, 1.2f, 4f));
-            ram.Position = new JVector(0f, 0.8f, -6f);
-            ram.Velocity = new JVector(0f, 2f, 25f);
-            ram.SetMassInertia(1200f);
+            var heavy = world.CreateRigidBody();
+            heavy.AddShape(new BoxShape(1.8f, 1.2f, 4f));
+            heavy.Position = new JVector(0f, 0.8f, -6f);
+            heavy.Velocity = new JVector(0f, 2f, 25f);
+            heavy.SetMassInertia(1200f);
             for (int i = 0; i < Steps; i++) world.Step(1f / 50f, multiThread: true);
             // The heavy box went through the wall: contacts, islands and the solver all had work.
-            bool hit = ram.Position.Z > 0f && ram.Velocity.Z < 25f;
-            world.Clear();
-            return hit;
+            return heavy.Position.Z > 0f && heavy.Velocity.Z < 25f;
         }
         catch (Exception e)
         {

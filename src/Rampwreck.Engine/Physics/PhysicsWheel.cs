@@ -319,7 +319,7 @@ public sealed class PhysicsWheel : Component
         if (pendingOther != null)
         {
             // The tyre pushes back on a loose body it stands on, but never harder than drags that body along at the
-            // tyre's own speed: the full load and grip of a two-tonne car on a 20 kg torn-off hood shot it off at 200 m/s.
+            // tyre's own speed: the full load and grip of a two-tonne body on a 20 kg part it touched shot the part off at 200 m/s.
             var back = -pendingImpulse;
             float most = pendingOther.Mass * vPoint.Length();
             float size = back.Length();
@@ -333,7 +333,7 @@ public sealed class PhysicsWheel : Component
 
     /// <summary>
     /// Applies the push worked out by <see cref="SubStep"/>. Every wheel of a world measures before any pushes, or
-    /// each would feel the body's rock from the wheels before it as slip, and a car at rest would creep.
+    /// each would feel the body's rock from the wheels before it as slip, and a body at rest would creep.
     /// </summary>
     internal void ApplySubStep()
     {

@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld
     ContactPoint[] pointsForA = new ContactPoint[64];
     ContactPoint[] pointsForB = new ContactPoint[64];
 
-    // Bodies of broken joints that still pass through each other until they have come apart; sized for a car's
-    // loose parts, so a crash does not grow it.
+    // Bodies of broken joints that still pass through each other until they have come apart; sized for a
+    // body's many jointed parts, so breaking them all does not grow it.
     readonly List<(JBody, JBody)> separating = new(32);
 
     void OnBeginCollide(Arbiter arb)
@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Delivers this step's new contacts: one report per pair of bodies (a static collider is a body of its own).
-    /// A body of several colliders that meets one brick with two of them in one step has had one impact, not two:
+    /// A body of several colliders that meets one box with two of them in one step has had one impact, not two:
     /// the report carries the contact points of all those collider pairs and goes once to every object concerned.
     /// </summary>
     void DispatchContacts()
@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    // Crates and bricks carry renderers but nothing that reads a collision: their reports are not built at all.
+    // Boxes that carry only renderers but nothing that reads a collision: their reports are not built at all.
     static readonly Dictionary<Type, bool> collisionHandlers = [];
 
     static bool HandlesCollisions(Type type)
@@ -320,8 +320,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The two bodies of a broken joint keep passing through each other until their shapes' bounds no longer meet.
-    /// A part torn off while pressed into its car's outline would otherwise collide with the car from deep inside, and
-    /// the solver's push-out (up to 100 m/s) shot a 20 kg hood out at 85 m/s.
+    /// A part torn off while pressed into its parent's outline would otherwise collide with it from deep inside, and
+    /// the solver's push-out (up to 100 m/s) shot a 20 kg part out at 85 m/s.
     /// </summary>
     internal void UnignoreWhenApart(JBody a, JBody b) => separating.Add((a, b));
 

@@ -174,8 +174,8 @@ public sealed partial class PhysicsWorld
 
     void OnPostSubStep(TimeStep ts)
     {
-        // Awake bodies only, from Jitter2's own list, which keeps them first: a level's hundreds of resting obstacles
-        // cost 4 x 481 checks a step on level 1 otherwise. Each body's clamp stands alone, so the order is free.
+        // Awake bodies only, from Jitter2's own list, which keeps them first: a scene's hundreds of resting bodies
+        // cost 4 x 481 checks a step otherwise. Each body's clamp stands alone, so the order is free.
         var awake = world.RigidBodies.Active;
         for (int i = 0; i < awake.Length; i++)
         {

@@ -22,8 +22,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Awake bodies from which a step runs on several threads. Jitter2's deterministic solve comes out bit for bit the
-    /// same on one thread or several, so the reproducible setting takes them too: a crash into level 1's field
-    /// (120 awake bodies) stepped in 0.6-0.7 ms on five threads against 0.9-1.0 ms on one.
+    /// same on one thread or several, so the reproducible setting takes them too: a pile-up of
+    /// 120 awake bodies stepped in 0.6-0.7 ms on five threads against 0.9-1.0 ms on one.
     /// </summary>
     public const int MultiThreadFromAwakeBodies = 64;
 
@@ -34,8 +34,8 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<PhysicsWheel> wheels = [];
     readonly List<Joint> joints = [];
     readonly Dictionary<ulong, ColliderShape> shapesById = [];
-    // The contact queues start at the size of a crash into a brick wall (a few hundred new contacts in a step), so
-    // they grow when the world is made, not in the middle of the crash.
+    // The contact queues start at the size of a heavy body going through a wall of boxes (a few hundred new contacts in
+    // a step), so they grow when the world is made, not in the middle of such a step.
     const int ContactCapacity = 256;
     readonly List<PendingContact> contacts = new(ContactCapacity);
     readonly List<(ColliderShape Trigger, ColliderShape Other)> enters = [];

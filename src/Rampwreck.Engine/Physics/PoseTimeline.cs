@@ -19,10 +19,10 @@ public sealed partial class PoseTimeline
     /// <summary>30 seconds at the 50 Hz physics rate.</summary>
     public const int DefaultFrames = 1500;
 
-    /// <summary>64 moving bodies a frame on average; a whole run of level 1 averages 9 and peaks at about 50.</summary>
+    /// <summary>64 moving bodies a frame on average (a scene of 500 bodies measured 9 on average, about 50 at its peak).</summary>
     public const int DefaultPoses = DefaultFrames * 64;
 
-    /// <summary>Bodies and tracked transforms; level 1 holds about 480 bodies.</summary>
+    /// <summary>Bodies and tracked transforms (a busy scene holds about 480 bodies).</summary>
     public const int DefaultSlots = 1024;
 
     struct Entry
@@ -127,7 +127,7 @@ public sealed partial class PoseTimeline
         Capture(time);
     }
 
-    /// <summary>A transform that is no body but belongs in the picture (a wheel's model): recorded in every frame.</summary>
+    /// <summary>A transform that is no body but belongs in the picture (a visual that follows a body, say): recorded in every frame.</summary>
     public void Track(Transform transform)
     {
         ArgumentNullException.ThrowIfNull(transform);

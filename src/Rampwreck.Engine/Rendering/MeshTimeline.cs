@@ -3,17 +3,17 @@ using System.Numerics;
 namespace Rampwreck.Engine.Rendering;
 
 /// <summary>
-/// The shapes a few meshes went through over a stretch of time (a car's panels denting), in memory allocated once:
+/// The shapes a few meshes went through over a stretch of time (meshes deformed by impacts), in memory allocated once:
 /// <see cref="Begin"/> copies each mesh's vertices, and every <see cref="Capture"/> copies again those that changed
 /// since. Shown again, each mesh takes the shape it had at the time shown; afterwards it gets back exactly the shape,
 /// normals and bounds it had. When the vertex budget runs out, later changes of a mesh go into its last copy (the
-/// dent shows a little early rather than never).
+/// change shows a little early rather than never).
 /// </summary>
 public sealed class MeshTimeline
 {
     /// <summary>
-    /// Vertices of all copies together (12 bytes each): a car's six panels hold about 6,000 and a run of level 1
-    /// changes one of them 6 to 12 times, so this holds about fifty dents after the starting shapes.
+    /// Vertices of all copies together (12 bytes each): six meshes of about 1,000 vertices, each
+    /// changed 6 to 12 times in a stretch, leave room for about fifty changes after the starting shapes.
     /// </summary>
     public const int DefaultVertexBudget = 64 * 1024;
 

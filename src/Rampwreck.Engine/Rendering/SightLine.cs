@@ -34,8 +34,8 @@ public static class SightLine
         results.Clear();
         Span<Vector3> ends = stackalloc Vector3[Lines];
         TargetPoints(target, ends);
-        // A box clear of the box around all the lines is clear of every line: most of a level's renderers are, and
-        // the nine slab tests of each took a fifth of a headless game (level 1, about 700 renderers a frame).
+        // A box clear of the box around all the lines is clear of every line: most of a scene's renderers are, and
+        // the nine slab tests of each took a fifth of a headless run (about 700 renderers a frame).
         var reachMin = eye;
         var reachMax = eye;
         foreach (var p in ends)

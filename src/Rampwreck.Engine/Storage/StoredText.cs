@@ -14,7 +14,7 @@ internal static class StoredText
     public static string AsStored(string text)
     {
         // Nearly every text has no surrogate at all. Keys and short values take a plain loop: the vectorised span
-        // search boxed 96 bytes a call until the JIT optimised it, and the car reads three keys every frame. Long
+        // search boxed 96 bytes a call until the JIT optimised it, and a game may read keys every frame. Long
         // values (Base64 records) keep the vectorised search.
         if (text.Length <= ShortText ? !HasSurrogate(text) : text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0) return text;
         // The driver's own conversion, so the replacement is exactly what lands in the file.

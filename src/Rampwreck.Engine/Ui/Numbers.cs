@@ -16,7 +16,7 @@ public static class Numbers
     public static string F0(double value)
     {
         var culture = CultureInfo.CurrentCulture;
-        // .NET's own "F0" rounds halves to even (2.5 -> "2"); a score counting up should read 3.
+        // .NET's own "F0" rounds halves to even (2.5 -> "2"); a number counting up should read 3.
         double rounded = Math.Round(value, MidpointRounding.AwayFromZero);
         // Speeds and distances change every frame: the small whole numbers are made once per culture.
         if (rounded is >= CachedMin and <= CachedMax)

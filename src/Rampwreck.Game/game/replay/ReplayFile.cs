@@ -40,6 +40,7 @@ public static class ReplayFile
     {
         ArgumentNullException.ThrowIfNull(run);
         ArgumentNullException.ThrowIfNull(folder);
+        string? temp = null;
         try
         {
             Directory.CreateDirectory(folder);
@@ -47,7 +48,7 @@ public static class ReplayFile
             string path = Path.Combine(folder, stem + Extension);
             for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{i}{Extension}"));
             // Written aside and moved into place, so a failed write never leaves half a replay under the name.
-            string temp = path + ".tmp";
+            temp = path + ".tmp";
             File.WriteAllText(temp, ToText(run), new UTF8Encoding(false));
             File.Move(temp, path);
             return path;
@@ -55,6 +56,8 @@ public static class ReplayFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot save the replay in {folder}: {ex.Message}");
+            // What was written aside goes too, rather than lying in the folder as a stray file.
+            if (temp != null) TryDelete(temp);
             return null;
         }
     }
@@ -237,5 +240,17 @@ public static class ReplayFile
         var sb = new StringBuilder(name.Length);
         foreach (char c in name) sb.Append(char.IsAsciiLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-');
         return sb.Length == 0 ? "car" : sb.ToString();
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the save has failed and said so.
+        }
     }
 }
