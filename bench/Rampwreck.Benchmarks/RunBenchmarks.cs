@@ -37,7 +37,7 @@ public class RunBenchmarks
     [Params(0, 3)]
     public int Vehicle { get; set; }
 
-    /// <summary>True: the deterministic one-thread solve the game plays with; false: Jitter2's regular solver on several threads.</summary>
+    /// <summary>True: the deterministic solve the game plays with (on several threads once enough bodies are awake); false: Jitter2's regular solver.</summary>
     [Params(true, false)]
     public bool Reproducible { get; set; }
 

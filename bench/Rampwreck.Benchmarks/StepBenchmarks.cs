@@ -52,13 +52,14 @@ public static class StepBenchmarks
         {
             // Only the runs themselves (play pressed to wreck at rest): a level's load is a frame of its own kind.
             bool measured = pilot.FinishedRuns >= 1 && Q_GameManager.Instance?.gameStarted == true;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Every thread's bytes: a crowded step runs partly on Jitter2's workers.
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             watch.Restart();
             host.RunFrame(Time.FixedDeltaTime);
             watch.Stop();
             if (!measured) continue;
             times.Add(watch.Elapsed.TotalMilliseconds);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
         }
         times.Sort();
         double P(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];

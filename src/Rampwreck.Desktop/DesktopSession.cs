@@ -58,8 +58,9 @@ public sealed class DesktopSession : IDisposable
 
     public RenderStats LastFrame => scene.LastFrame;
 
-    /// <summary>Stopwatch ticks the last <see cref="Render"/> spent drawing the world, drawing the UI, and presenting
-    /// (software OpenGL rasterises on the present, so this is where fill cost shows).</summary>
+    /// <summary>Stopwatch ticks the last <see cref="Render"/> spent on the world (culling, grouping, drawing), on the UI
+    /// (layout, drawing) and presenting (software OpenGL rasterises on the present, so this is where fill cost shows; a
+    /// frame not drawn counts its wait here).</summary>
     public (long World, long Ui, long Present) LastRenderTicks { get; private set; }
 
     public bool IsAudible => audio.IsAudible;
@@ -119,17 +120,18 @@ public sealed class DesktopSession : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int width = Window.Width, height = Window.Height;
         scene.Prepare(width, height);
+        long prepared = System.Diagnostics.Stopwatch.GetTimestamp();
         ui.Build(width, height);
+        long uiBuilt = System.Diagnostics.Stopwatch.GetTimestamp();
         bool f12 = GameInput.GetKeyDown(Key.F12);
         double now = GetTime();
         ulong hash = Mix(Mix(scene.WorldHash, ui.BuiltHash), (ulong)((long)width << 32 | (uint)height));
-        if (Display.ShowFrameRate) hash = Mix(hash, (ulong)GetFPS());
         if (screenshotPath == null && !f12 && CanStayUnchanged(hash, now))
         {
             scene.Skip();
             WaitOutFrame();
             IdleFrames++;
-            LastRenderTicks = (System.Diagnostics.Stopwatch.GetTimestamp() - t0, 0, 0);
+            LastRenderTicks = (prepared - t0, uiBuilt - prepared, System.Diagnostics.Stopwatch.GetTimestamp() - uiBuilt);
             return;
         }
         BeginDrawing();
@@ -147,7 +149,7 @@ public sealed class DesktopSession : IDisposable
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         trap.EndDrawing();
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastRenderTicks = (t1 - t0, t2 - t1, end - t2);
+        LastRenderTicks = (prepared - t0 + (t1 - uiBuilt), uiBuilt - prepared + (t2 - t1), end - t2);
         lastFrameEnd = end;
         presentedHash = hash;
         presented = true;
@@ -155,10 +157,11 @@ public sealed class DesktopSession : IDisposable
         if (f12) trap.Sweep();
     }
 
-    // Only under a frame cap (the bench wants every frame drawn), with no note of our own on screen and no resize.
+    // Only under a frame cap (the bench wants every frame drawn), with no note of our own on screen and no resize, and
+    // not with the frame-rate counter up: raylib's clock behind it runs only on drawn frames.
     bool CanStayUnchanged(ulong hash, double now) =>
-        presented && hash == presentedHash && Window.FrameRate > 0 && !toast.IsShowing(now) && !IsWindowResized()
-        && ++unchangedFrames < RedrawAtLeastEvery;
+        presented && hash == presentedHash && Window.FrameRate > 0 && !Display.ShowFrameRate && !toast.IsShowing(now)
+        && !IsWindowResized() && ++unchangedFrames < RedrawAtLeastEvery;
 
     void WaitOutFrame()
     {

@@ -96,11 +96,9 @@ internal sealed unsafe class LitShader : IDisposable
     readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogStart, locFogEnd, locUnlit, locTwoSided;
     float unlit = -1f, twoSided = -1f;
 
-    LitShader(Shader shader, bool instanced, bool textured)
+    LitShader(Shader shader, bool instanced)
     {
         Shader = shader;
-        Instanced = instanced;
-        Textured = textured;
         locLightDir = GetShaderLocation(shader, "lightDir");
         locLightColor = GetShaderLocation(shader, "lightColor");
         locAmbient = GetShaderLocation(shader, "ambientColor");
@@ -117,12 +115,6 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader { get; }
 
-    /// <summary>Drawn with DrawMeshInstanced: model matrix and colour per copy (see <see cref="InstanceMatrix"/>).</summary>
-    public bool Instanced { get; }
-
-    /// <summary>Samples the material's texture; the other variant draws vertex colour only.</summary>
-    public bool Textured { get; }
-
     /// <summary>Compiles the shader; null when the driver refuses it (the caller then draws unlit, or one by one).</summary>
     public static LitShader? Load(bool instanced = false, bool textured = true)
     {
@@ -131,7 +123,7 @@ internal sealed unsafe class LitShader : IDisposable
         string fs = Fs330.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
         var shader = LoadShaderFromMemory(vs, fs);
         if (!IsShaderValid(shader)) return null;
-        var lit = new LitShader(shader, instanced, textured);
+        var lit = new LitShader(shader, instanced);
         if (instanced && lit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
         {
             lit.Dispose();

@@ -154,26 +154,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = frameCamera;
         var lighting = frameLighting;
         int width = frameWidth, height = frameHeight;
-        shadows.ClearAll(lighting.FogColor.ToRl());
         int particles = 0;
-        if (hasWorld)
+        if (hasWorld && ReuseStillWorld && still.CanReuse(width, height))
         {
-            if (ReuseStillWorld && still.CanReuse(width, height))
-            {
-                still.Draw(width, height);
-                Discard();
-            }
-            else
-            {
-                DrawSky(lighting, cam, width, height);
-                particles = Draw3D(cam!, lighting);
-            }
-            still.End(width, height);
+            // The copy covers every pixel, unblended, and the UI over it needs no depth or stencil: nothing to clear.
+            still.Draw(width, height);
+            Discard();
         }
         else
         {
+            shadows.ClearAll(lighting.FogColor.ToRl());
             DrawSky(lighting, cam, width, height);
+            if (hasWorld) particles = Draw3D(cam!, lighting);
         }
+        // Copies only for a renderer that shows them (the reference bench switches them off).
+        if (hasWorld) still.End(width, height, mayCopy: ReuseStillWorld);
         // A frame shown from the copy draws no mesh; it must not age the meshes it stands for out of the cache.
         if (!still.Reused) meshes.EndFrame();
         smoothing.EndFrame();

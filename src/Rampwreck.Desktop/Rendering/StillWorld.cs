@@ -32,9 +32,7 @@ internal sealed partial class StillWorld : IDisposable
     bool haveCopy, unavailable;
     ulong hash, previous = 1, copied;
     int sameFrames;
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glBindTexture(int target, uint texture);
+    bool moving;
 
     [LibraryImport("libGL.so.1")]
     private static partial void glCopyTexSubImage2D(int target, int level, int xoffset, int yoffset, int x, int y, int width, int height);
@@ -47,6 +45,7 @@ internal sealed partial class StillWorld : IDisposable
 
     public void Begin(in Matrix4x4 view, in Matrix4x4 projection, int width, int height, SceneLighting lighting, bool shadows, float stepBlend)
     {
+        moving = false;
         hash = 14695981039346656037UL;
         Add(stepBlend);
         AddPose(view);
@@ -66,6 +65,8 @@ internal sealed partial class StillWorld : IDisposable
     /// <summary>One renderer as it will be drawn.</summary>
     public void Add(object renderer, in Matrix4x4 pose, Vector4 colour, int meshVersion, int drawnTriangles)
     {
+        // Once something in view moves by nature, this frame matches no other: the rest need no hashing.
+        if (moving) return;
         Add(RuntimeHelpers.GetHashCode(renderer));
         AddPose(pose);
         Add(colour);
@@ -74,7 +75,11 @@ internal sealed partial class StillWorld : IDisposable
     }
 
     /// <summary>Something that moves every frame by nature is in view (particles, a trail).</summary>
-    public void Moving() => hash = ~previous;
+    public void Moving()
+    {
+        moving = true;
+        hash = ~previous;
+    }
 
     /// <summary>True when the copy can stand for this frame's world.</summary>
     public bool CanReuse(int width, int height) =>
@@ -91,11 +96,11 @@ internal sealed partial class StillWorld : IDisposable
         Reused = true;
     }
 
-    /// <summary>After the world is drawn: keeps a copy when it has looked the same for <see cref="CopyAfterFrames"/> frames.</summary>
-    public void End(int width, int height)
+    /// <summary>After the world is drawn: keeps a copy (when asked to) once it has looked the same for <see cref="CopyAfterFrames"/> frames.</summary>
+    public void End(int width, int height, bool mayCopy = true)
     {
         sameFrames = hash == previous ? sameFrames + 1 : 1;
-        if (!Reused && sameFrames >= CopyAfterFrames && hash != copied && !unavailable) Keep(width, height);
+        if (mayCopy && !Reused && sameFrames >= CopyAfterFrames && hash != copied && !unavailable) Keep(width, height);
         previous = hash;
     }
 
@@ -114,9 +119,9 @@ internal sealed partial class StillWorld : IDisposable
         Rlgl.DrawRenderBatchActive();
         try
         {
-            glBindTexture(GlTexture2D, copy.Id);
+            Rlgl.EnableTexture(copy.Id);
             glCopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, width, height);
-            glBindTexture(GlTexture2D, 0);
+            Rlgl.DisableTexture();
             copied = hash;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

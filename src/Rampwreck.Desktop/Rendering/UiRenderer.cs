@@ -21,14 +21,7 @@ internal sealed class UiRenderer
 
     public int LastCount { get; private set; }
 
-    /// <summary>Draws the canvases of the loaded scenes, then whatever <see cref="UiOverlay"/> has for this frame.</summary>
-    public void DrawFrame(int width, int height)
-    {
-        Build(width, height);
-        DrawBuilt();
-    }
-
-    /// <summary>Lays out this frame's commands (once a frame) without drawing them.</summary>
+    /// <summary>Lays out this frame's commands (the loaded scenes' canvases, then <see cref="UiOverlay"/>'s) without drawing them.</summary>
     public void Build(int width, int height)
     {
         UiFrame.Build(commands, width, height, fonts);
