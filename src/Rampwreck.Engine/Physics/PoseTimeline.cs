@@ -173,6 +173,15 @@ public sealed partial class PoseTimeline
         world = null;
     }
 
+    /// <summary>Stops recording and lets go of everything recorded, and of every transform, body and world it held.</summary>
+    public void Forget()
+    {
+        Clear();
+        IsRecording = false;
+        world = null;
+        shownWorld = null;
+    }
+
     /// <summary>The recorded pose of a body or tracked transform at a time between frames; false when it has no place.</summary>
     public bool TryGetPose(Transform transform, float time, out Vector3 position, out Quaternion rotation)
     {

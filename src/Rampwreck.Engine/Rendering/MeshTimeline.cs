@@ -60,11 +60,7 @@ public sealed class MeshTimeline
     public void Begin(IEnumerable<Mesh?> tracked)
     {
         ArgumentNullException.ThrowIfNull(tracked);
-        if (IsPlaying) EndPlayback();
-        meshes.Clear();
-        versions.Clear();
-        copyCount = 0;
-        used = 0;
+        Forget();
         foreach (var m in tracked)
         {
             if (m == null || meshes.Contains(m)) continue;
@@ -89,6 +85,17 @@ public sealed class MeshTimeline
     }
 
     public void End() => IsRecording = false;
+
+    /// <summary>Stops recording and lets go of the meshes and their copies.</summary>
+    public void Forget()
+    {
+        if (IsPlaying) EndPlayback();
+        meshes.Clear();
+        versions.Clear();
+        copyCount = 0;
+        used = 0;
+        IsRecording = false;
+    }
 
     void Store(int mesh, float time)
     {

@@ -316,7 +316,18 @@ public class ReplayTests
             var player = SceneObject.FindFirst<ReplayPlayer>()!;
             Assert.True(player.IsShowing);
             Assert.Equal(0f, Time.TimeScale);
-            for (int i = 0; i < 40; i++) run.Host.RunFrame(Jittery(i));
+            for (int i = 0; i < 20; i++) run.Host.RunFrame(Jittery(i));
+            // A pause taken and lifted while the replay shows leaves game time stopped and the sound paused under it.
+            foreach (var _ in new[] { "pause", "resume" })
+            {
+                input.HoldKey(Key.Escape);
+                run.Host.RunFrame(Jittery(0));
+                input.ReleaseKey(Key.Escape);
+                run.Host.RunFrame(Jittery(1));
+            }
+            Assert.False(SceneObject.FindFirst<PauseMenu>()!.IsPaused);
+            Assert.Equal((0f, true), (Time.TimeScale, Engine.Audio.AudioListener.Pause));
+            for (int i = 0; i < 16; i++) run.Host.RunFrame(Jittery(i));
             Assert.True(UiDriver.Click(ReplayPanel.HalfSpeedButton));
             player.Scrub(0.85f);
             Assert.True(UiDriver.Click(ReplayPanel.CameraButton));
@@ -330,7 +341,9 @@ public class ReplayTests
         else
         {
             Time.TimeScale = 0f;
-            for (int i = 0; i < 40; i++) run.Host.RunFrame(Jittery(i));
+            for (int i = 0; i < 20; i++) run.Host.RunFrame(Jittery(i));
+            for (int i = 0; i < 4; i++) run.Host.RunFrame(Jittery(i % 2));
+            for (int i = 0; i < 16; i++) run.Host.RunFrame(Jittery(i));
             for (int i = 0; i < 30; i++) run.Host.RunFrame(Jittery(i));
             Time.TimeScale = 1f;
         }
@@ -338,6 +351,19 @@ public class ReplayTests
         Frames(run, 150, Time.FixedDeltaTime);
         Assert.Empty(run.Log.Errors);
         return (before, after, Scene());
+    }
+
+    [Fact]
+    public void A_level_load_lets_go_of_the_last_levels_recording_its_objects_and_its_controller()
+    {
+        using var run = new RunFixture();
+        PlayToFinish(run, r => Frames(r, 30, Time.FixedDeltaTime), _ => Time.FixedDeltaTime);
+        var recorder = ReplayRecorder.Instance!;
+        Assert.True(recorder.Poses.FrameCount > 0);
+        run.Host.Scenes.LoadNow(GameContent.FirstLevel);
+        Assert.Equal((0, 0, 0), (recorder.Poses.FrameCount, recorder.Poses.SlotCount, recorder.Shapes.CopyCount));
+        Assert.Null(recorder.LastRunOf);
+        Assert.NotNull(recorder.LastRun);
     }
 
     [Theory]

@@ -140,12 +140,11 @@ public sealed class ReplayRecorder : Behaviour
         levelOf = null;
         firstVehicle = -1;
         menuEvents.Clear();
-        if (recording)
-        {
-            recording = false;
-            Poses.End();
-            Shapes.End();
-        }
+        // The last level's run cannot be shown any more (its controller is gone): nothing of that level is kept alive.
+        recording = false;
+        Poses.Forget();
+        Shapes.Forget();
+        LastRunOf = null;
     }
 
     bool OfThisLevel(Q_GameManager gm) => world != null && ReferenceEquals(gm.Object.Scene?.Physics, world);
