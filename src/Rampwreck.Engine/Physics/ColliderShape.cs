@@ -136,11 +136,11 @@ internal sealed class ColliderShape : RigidBodyShape
     /// </summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        if (geometry is not BoxShape box) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        if (!isBox) return base.LocalRayCast(origin, direction, out normal, out lambda);
         var m = Transformation;
         var o = JVector.TransposedTransform(origin - translation, m);
         var d = JVector.TransposedTransform(direction, m);
-        var half = box.Size * 0.5f;
+        var half = halfSize;
         if (MathF.Abs(o.X) <= half.X && MathF.Abs(o.Y) <= half.Y && MathF.Abs(o.Z) <= half.Z)
             return base.LocalRayCast(origin, direction, out normal, out lambda);
 

@@ -40,7 +40,7 @@ internal sealed class PhysicsFilters : IBroadPhaseFilter, INarrowPhaseFilter
         ref var db = ref b.RigidBody.Data;
         if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
         if (!Physics.LayersCollide(a.Layer, b.Layer)) return false;
-        return ignoredPairs.Count == 0 || a.RigidBody == null || b.RigidBody == null || !ignoredPairs.ContainsKey(Key(a.RigidBody, b.RigidBody));
+        return ignoredPairs.Count == 0 || !ignoredPairs.ContainsKey(Key(a.RigidBody, b.RigidBody));
     }
 
     static (ulong, ulong) Key(JBody a, JBody b) =>

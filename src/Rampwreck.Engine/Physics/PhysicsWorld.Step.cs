@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < awake.Length; i++)
         {
             var b = awake[i];
-            if (b.Tag is not RigidBody rb || b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            if (b.Tag is not RigidBody rb || b.MotionType != MotionType.Dynamic) continue;
             var w = b.AngularVelocity;
             float max = rb.MaxAngularVelocity;
             float l2 = w.X * w.X + w.Y * w.Y + w.Z * w.Z;
