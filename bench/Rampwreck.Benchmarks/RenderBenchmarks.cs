@@ -167,7 +167,7 @@ public static partial class RenderBenchmarks
         Console.WriteLine(Invariant($"  counts changed, new upload       {upload,8:F1} us  ({uploads} uploads)"));
     }
 
-    static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1)];
+    internal static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

@@ -237,9 +237,5 @@ public static class RendererReference
         EndDrawing();
     }
 
-    static double Pct(List<double> values, double p)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[Math.Clamp((int)Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1)];
-    }
+    static double Pct(List<double> values, double p) => RenderBenchmarks.Pct(values.Order().ToArray(), p);
 }

@@ -106,7 +106,13 @@ public static class GameApp
     /// <summary>When the first frame (the loading bar) and the first frame of the main menu were on screen.</summary>
     sealed class StartupReport
     {
-        readonly DateTime started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        readonly DateTime started = StartTime();
+
+        static DateTime StartTime()
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.StartTime;
+        }
         double firstFrame = -1;
         bool done;
 

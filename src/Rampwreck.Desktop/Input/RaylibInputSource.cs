@@ -6,7 +6,7 @@ using static Raylib_cs.Raylib;
 namespace Rampwreck.Desktop.Input;
 
 /// <summary>
-/// The window's keyboard, mouse, touch and first gamepad (buttons, triggers, left stick). raylib keeps only the state at the end of each frame's
+/// The window's keyboard, mouse, touch and first gamepad (buttons, triggers, sticks). raylib keeps only the state at the end of each frame's
 /// events, so a key or click pressed and released between two frames would never be seen down: keys come from raylib's
 /// queue of presses as well, and the mouse's primary button from its press and release events
 /// (<see cref="MouseButtonEvents"/>), each held for at least one frame.

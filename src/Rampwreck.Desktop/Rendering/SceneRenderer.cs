@@ -240,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
                 var tint = Tint(mr);
-                still.Add(mr, mr.Transform.LocalToWorld, new Vector4(tint.r, tint.g, tint.b, tint.a), mesh.Version, mesh.DrawnTriangles ?? -1);
+                still.Add(mr, mesh, mr.Material, mr.Transform.LocalToWorld, new Vector4(tint.r, tint.g, tint.b, tint.a), mesh.DrawnTriangles ?? -1);
                 if (mr.Material?.BlendMode == Rampwreck.Engine.Rendering.BlendMode.AlphaBlend)
                 {
                     blended.Add((Vector3.DistanceSquared(eye, bounds.Center), mr));

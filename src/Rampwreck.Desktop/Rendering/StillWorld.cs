@@ -63,14 +63,17 @@ internal sealed partial class StillWorld : IDisposable
     }
 
     /// <summary>One renderer as it will be drawn.</summary>
-    public void Add(object renderer, in Matrix4x4 pose, Vector4 colour, int meshVersion, int drawnTriangles)
+    public void Add(object renderer, Rampwreck.Engine.Rendering.Mesh mesh, object? material, in Matrix4x4 pose, Vector4 colour, int drawnTriangles)
     {
         // Once something in view moves by nature, this frame matches no other: the rest need no hashing.
         if (moving) return;
         Add(RuntimeHelpers.GetHashCode(renderer));
+        // Which mesh and material, not only the mesh's version: a swapped mesh may have the same version number.
+        Add(RuntimeHelpers.GetHashCode(mesh));
+        Add(material == null ? 0 : RuntimeHelpers.GetHashCode(material));
         AddPose(pose);
         Add(colour);
-        Add(meshVersion);
+        Add(mesh.Version);
         Add(drawnTriangles);
     }
 

@@ -86,7 +86,7 @@ public sealed partial class PoseTimeline
     /// <summary>Bodies and tracked transforms that have a place in the timeline.</summary>
     public int SlotCount => slotCount;
 
-    /// <summary>Bodies or transforms met after the slots were full: they are not recorded.</summary>
+    /// <summary>Poses not recorded: of bodies or transforms met after the slots were full, and any a full ring had no room for.</summary>
     public int Untracked { get; private set; }
 
     /// <summary>Time of the oldest frame held.</summary>
