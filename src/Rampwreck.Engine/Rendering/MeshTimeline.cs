@@ -4,15 +4,15 @@ namespace Rampwreck.Engine.Rendering;
 
 /// <summary>
 /// The shapes a few meshes went through over a stretch of time (meshes deformed by impacts), in memory allocated once:
-/// <see cref="Begin"/> copies each mesh's vertices, and every <see cref="Capture"/> copies again those that changed
-/// since. Shown again, each mesh takes the shape it had at the time shown; afterwards it gets back exactly the shape,
-/// normals and bounds it had. When the vertex budget runs out, later changes of a mesh go into its last copy (the
+/// <see cref="Begin"/> copies each mesh's vertices and vertex colours, and every <see cref="Capture"/> copies again those
+/// that changed since. Shown again, each mesh takes the shape and colours it had at the time shown (paint scraped by a
+/// hit must not show before the hit); afterwards it gets back exactly the shape, normals, colours and bounds it had. When the vertex budget runs out, later changes of a mesh go into its last copy (the
 /// change shows a little early rather than never).
 /// </summary>
 public sealed class MeshTimeline
 {
     /// <summary>
-    /// Vertices of all copies together (12 bytes each): six meshes of about 1,000 vertices, each
+    /// Vertices of all copies together (12 bytes each, and 16 for the colour of each): six meshes of about 1,000 vertices, each
     /// changed 6 to 12 times in a stretch, leave room for about fifty changes after the starting shapes.
     /// </summary>
     public const int DefaultVertexBudget = 64 * 1024;
@@ -25,9 +25,11 @@ public sealed class MeshTimeline
         public int Mesh;
         public int Offset;
         public int Count;
+        public bool HasColors;
     }
 
     readonly Vector3[] pool;
+    readonly Maths.Color[] colorPool;
     readonly Copy[] copies;
     readonly List<Mesh> meshes = new(16);
     readonly List<int> versions = new(16);
@@ -36,6 +38,7 @@ public sealed class MeshTimeline
     int used;
     Vector3[][] savedVertices = [];
     Vector3[][] savedNormals = [];
+    Maths.Color[][] savedColors = [];
     Maths.Bounds[] savedBounds = [];
 
     public MeshTimeline(int vertexBudget = DefaultVertexBudget, int copyCapacity = DefaultCopies)
@@ -43,6 +46,7 @@ public sealed class MeshTimeline
         ArgumentOutOfRangeException.ThrowIfLessThan(vertexBudget, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(copyCapacity, 1);
         pool = new Vector3[vertexBudget];
+        colorPool = new Maths.Color[vertexBudget];
         copies = new Copy[copyCapacity];
     }
 
@@ -54,7 +58,7 @@ public sealed class MeshTimeline
     public int CopyCount => copyCount;
 
     /// <summary>Bytes of the buffers allocated by the constructor.</summary>
-    public long MemoryBytes => pool.Length * 12L + copies.Length * 16L;
+    public long MemoryBytes => pool.Length * (12L + 16L) + copies.Length * 20L;
 
     /// <summary>Forgets what was recorded and starts on these meshes with their shapes now.</summary>
     public void Begin(IEnumerable<Mesh?> tracked)
@@ -100,10 +104,13 @@ public sealed class MeshTimeline
     void Store(int mesh, float time)
     {
         var vertices = meshes[mesh].VertexSpan;
+        var colors = meshes[mesh].ColorSpan;
+        bool hasColors = colors.Length == vertices.Length;
         if (copyCount < copies.Length && used + vertices.Length <= pool.Length)
         {
-            copies[copyCount++] = new Copy { Time = time, Mesh = mesh, Offset = used, Count = vertices.Length };
+            copies[copyCount++] = new Copy { Time = time, Mesh = mesh, Offset = used, Count = vertices.Length, HasColors = hasColors };
             vertices.CopyTo(pool.AsSpan(used));
+            if (hasColors) colors.CopyTo(colorPool.AsSpan(used));
             used += vertices.Length;
             return;
         }
@@ -113,6 +120,8 @@ public sealed class MeshTimeline
             if (copies[c].Mesh != mesh) continue;
             if (float.IsNegativeInfinity(copies[c].Time) || copies[c].Count != vertices.Length) return;
             vertices.CopyTo(pool.AsSpan(copies[c].Offset, copies[c].Count));
+            if (hasColors) colors.CopyTo(colorPool.AsSpan(copies[c].Offset, copies[c].Count));
+            copies[c].HasColors = hasColors;
             return;
         }
     }
@@ -124,12 +133,14 @@ public sealed class MeshTimeline
         End();
         savedVertices = new Vector3[meshes.Count][];
         savedNormals = new Vector3[meshes.Count][];
+        savedColors = new Maths.Color[meshes.Count][];
         savedBounds = new Maths.Bounds[meshes.Count];
         shown.Clear();
         for (int i = 0; i < meshes.Count; i++)
         {
             savedVertices[i] = meshes[i].VertexSpan.ToArray();
             savedNormals[i] = meshes[i].NormalSpan.ToArray();
+            savedColors[i] = meshes[i].ColorSpan.ToArray();
             savedBounds[i] = meshes[i].Bounds;
             shown.Add(-2);
         }
@@ -151,6 +162,7 @@ public sealed class MeshTimeline
             var copy = copies[pick];
             if (copy.Count != mesh.VertexCount) continue;
             mesh.SetVertices(pool.AsSpan(copy.Offset, copy.Count));
+            if (copy.HasColors) mesh.SetColors(colorPool.AsSpan(copy.Offset, copy.Count));
             mesh.RecalculateNormals();
             mesh.RecalculateBounds();
         }
@@ -168,6 +180,7 @@ public sealed class MeshTimeline
             if (savedVertices[i].Length != mesh.VertexCount) continue;
             mesh.SetVertices(savedVertices[i]);
             if (savedNormals[i].Length == mesh.VertexCount) mesh.SetNormals(savedNormals[i]);
+            if (savedColors[i].Length == mesh.VertexCount) mesh.SetColors(savedColors[i]);
             mesh.Bounds = savedBounds[i];
         }
     }
