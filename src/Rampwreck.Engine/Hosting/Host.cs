@@ -110,11 +110,12 @@ public sealed class Host : IDisposable
         Time.frameDelta = scaled;
         Time.FrameCount++;
 
-        // 1. Input, pointer events, then the keyboard's and gamepad's menu moves.
+        // 1. Input, pointer events, the keyboard's and gamepad's menu moves, then what samples them for the frame.
         Phase = FramePhase.Input;
         GameInput.BeginFrame(real);
         PointerRouter.Process();
         UiNavigation.Process();
+        Callbacks.RunInputRead();
 
         // 2. Physics steps.
         Phase = FramePhase.Physics;

@@ -7,18 +7,20 @@ namespace Rampwreck.Engine.Scenes;
 internal sealed class CallbackRegistry
 {
     [Flags]
-    enum Overrides { None = 0, Update = 1, Physics = 2, Late = 4, Start = 8 }
+    enum Overrides { None = 0, Update = 1, Physics = 2, Late = 4, Start = 8, Input = 16 }
 
     static readonly ConcurrentDictionary<Type, Overrides> Cache = new();
 
     readonly CallbackList update = new(0);
     readonly CallbackList physics = new(1);
     readonly CallbackList late = new(2);
+    readonly CallbackList input = new(3);
     readonly List<Component> pendingStart = [];
     readonly List<Component> startBatch = [];
 
     static readonly Action<Component> CallUpdate = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallUpdate(), "OnUpdate"); };
     static readonly Action<Component> CallPhysics = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallPhysicsStep(), "OnPhysicsStep"); };
+    static readonly Action<Component> CallInput = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallInputRead(), "OnInputRead"); };
     static readonly Action<Component> CallLate = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallLateUpdate(), "OnLateUpdate"); };
 
     public int UpdateCount => update.Count;
@@ -29,6 +31,7 @@ internal sealed class CallbackRegistry
         if ((o & Overrides.Update) != 0) update.Add(c);
         if ((o & Overrides.Physics) != 0) physics.Add(c);
         if ((o & Overrides.Late) != 0) late.Add(c);
+        if ((o & Overrides.Input) != 0) input.Add(c);
         if (!c.lifeStarted) pendingStart.Add(c);
     }
 
@@ -37,6 +40,7 @@ internal sealed class CallbackRegistry
         update.Remove(c);
         physics.Remove(c);
         late.Remove(c);
+        input.Remove(c);
     }
 
     /// <summary>Runs OnStart for every live component that has not started yet.</summary>
@@ -58,6 +62,8 @@ internal sealed class CallbackRegistry
 
     public void RunPhysicsStep() => physics.Walk(CallPhysics);
 
+    public void RunInputRead() => input.Walk(CallInput);
+
     public void RunUpdate() => update.Walk(CallUpdate);
 
     public void RunLateUpdate() => late.Walk(CallLate);
@@ -67,6 +73,7 @@ internal sealed class CallbackRegistry
         update.Clear();
         physics.Clear();
         late.Clear();
+        input.Clear();
         pendingStart.Clear();
     }
 
@@ -76,6 +83,7 @@ internal sealed class CallbackRegistry
         if (Overridden(t, "OnUpdate")) o |= Overrides.Update;
         if (Overridden(t, "OnPhysicsStep")) o |= Overrides.Physics;
         if (Overridden(t, "OnLateUpdate")) o |= Overrides.Late;
+        if (Overridden(t, "OnInputRead")) o |= Overrides.Input;
         return o;
     }
 

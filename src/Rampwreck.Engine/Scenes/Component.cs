@@ -17,7 +17,7 @@ public abstract class Component
     internal bool lifeLive;
     internal bool lifeStarted;
     internal bool lifeDestroyed;
-    internal readonly int[] listSlots = [-1, -1, -1];
+    internal readonly int[] listSlots = [-1, -1, -1, -1];
 
     public SceneObject Object { get; internal set; } = null!;
 
@@ -59,6 +59,12 @@ public abstract class Component
     /// <summary>Once, before the component's first per-frame or physics callback.</summary>
     protected virtual void OnStart() { }
 
+    /// <summary>
+    /// Every frame once input, pointer events and menu moves are read, before the physics steps: what a frame's
+    /// physics and updates must all see alike is sampled here, once.
+    /// </summary>
+    protected virtual void OnInputRead() { }
+
     protected virtual void OnUpdate() { }
 
     protected virtual void OnPhysicsStep() { }
@@ -80,6 +86,7 @@ public abstract class Component
     internal void CallEnabled() => OnEnabled();
     internal void CallDisabled() => OnDisabled();
     internal void CallStart() => OnStart();
+    internal void CallInputRead() => OnInputRead();
     internal void CallUpdate() => OnUpdate();
     internal void CallPhysicsStep() => OnPhysicsStep();
     internal void CallLateUpdate() => OnLateUpdate();

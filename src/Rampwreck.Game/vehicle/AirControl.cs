@@ -1,14 +1,13 @@
 using System.Numerics;
 using Rampwreck.Engine.Hosting;
-using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Physics;
 using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Game;
 
 /// <summary>
-/// Air control: between the launch and the car's first hit, with no wheel on the ground, A/D (or the left stick
-/// across) roll the player's car and Q/E (or the stick pushed and pulled) pitch it. The turn is a bounded angular
+/// Air control: between the launch and the car's first hit, with no wheel on the ground, the driver's roll and pitch
+/// (A/D or the left stick across, Q/E or the stick pushed and pulled) turn the player's car. The turn is a bounded angular
 /// acceleration up to a capped spin, so a player can straighten a tumble in a two-second flight but not spin the car
 /// like a top. On the ground, before the launch, after the first hit and with no key held it does nothing at all: the
 /// autopilot holds only the throttle, so its runs are the same with and without this.
@@ -24,20 +23,17 @@ public sealed class AirControl : Behaviour
     /// </summary>
     public const float MaxSpin = 2f;
 
-    /// <summary>Stick travel below this counts as centred: worn sticks rest off centre.</summary>
-    const float StickDeadZone = 0.2f;
-
     [RuntimeOnly] Q_CarController? car;
 
     protected override void OnCreated() => car = GetComponent<Q_CarController>();
 
     protected override void OnPhysicsStep()
     {
-        // The keys come first, so that without them nothing else is even looked at.
-        var stick = GameInput.LeftStick;
-        float roll = Axis(Key.D, Key.A, stick.X);
-        // Pushing the stick away drops the nose, as in a plane.
-        float pitch = Axis(Key.E, Key.Q, stick.Y);
+        // The driver's intent of this frame, as a replay plays it back too.
+        var input = Q_InputManager.Instance;
+        if (input == null) return;
+        var intent = input.Intent;
+        float roll = Math.Clamp(intent.Roll, -1f, 1f), pitch = Math.Clamp(intent.Pitch, -1f, 1f);
         if (roll == 0f && pitch == 0f) return;
         var c = car;
         if (c == null || c.rigid == null || !InFlight(c)) return;
@@ -60,14 +56,6 @@ public sealed class AirControl : Behaviour
         foreach (var w in c.wheels)
             if (w.wheelCollider is { IsGrounded: true }) return false;
         return true;
-    }
-
-    /// <summary>-1, 0 or 1 from the keys, or the stick past its dead zone when it goes further.</summary>
-    static float Axis(Key positive, Key negative, float stick)
-    {
-        float keys = (GameInput.GetKey(positive) ? 1f : 0f) - (GameInput.GetKey(negative) ? 1f : 0f);
-        if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
-        return MathF.Abs(stick) > MathF.Abs(keys) ? Math.Clamp(stick, -1f, 1f) : keys;
     }
 
     /// <summary>The part of a change that keeps the spin within the cap; a spin already past it is left as it is.</summary>

@@ -160,10 +160,12 @@ public static class ReplayFile
             w.WritePropertyName("accumulator");
             w.WriteRawValue(Number(run.StartAccumulator));
             w.WriteEndObject();
-            // One run of equal frames a line: [count, game seconds, throttle].
+            // One run of equal frames a line: [count, game seconds, throttle], and roll and pitch when air control was used.
             w.WriteStartArray("frames");
             foreach (var f in run.Frames)
-                w.WriteRawValue(string.Create(CultureInfo.InvariantCulture, $"[{f.Count},{Number(f.Delta)},{Number(f.Throttle)}]"));
+                w.WriteRawValue(f.Roll == 0f && f.Pitch == 0f
+                    ? string.Create(CultureInfo.InvariantCulture, $"[{f.Count},{Number(f.Delta)},{Number(f.Throttle)}]")
+                    : string.Create(CultureInfo.InvariantCulture, $"[{f.Count},{Number(f.Delta)},{Number(f.Throttle)},{Number(f.Roll)},{Number(f.Pitch)}]"));
             w.WriteEndArray();
             w.WriteStartObject("finish");
             w.WriteNumber("steps", run.RunSteps);
@@ -193,8 +195,11 @@ public static class ReplayFile
         var frames = new List<ReplayRun.FrameRun>();
         foreach (var f in root.GetProperty("frames").EnumerateArray())
         {
-            if (f.GetArrayLength() != 3) throw new FormatException("A frame run has three parts.");
-            frames.Add(new ReplayRun.FrameRun(f[0].GetInt32(), f[1].GetSingle(), f[2].GetSingle()));
+            int parts = f.GetArrayLength();
+            if (parts != 3 && parts != 5) throw new FormatException("A frame run has three parts, or five with air control.");
+            frames.Add(parts == 3
+                ? new ReplayRun.FrameRun(f[0].GetInt32(), f[1].GetSingle(), f[2].GetSingle())
+                : new ReplayRun.FrameRun(f[0].GetInt32(), f[1].GetSingle(), f[2].GetSingle(), f[3].GetSingle(), f[4].GetSingle()));
         }
         var result = root.GetProperty("result");
         if (result.ValueKind != JsonValueKind.Object) throw new FormatException("The result is a report line.");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rampwreck.Engine.Hosting;
-using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Physics;
 using Rampwreck.Engine.Rendering;
 using Rampwreck.Engine.Scenes;
@@ -224,19 +223,21 @@ public sealed class ReplayRecorder : Behaviour
 
     protected override void OnUpdate() => RecordFrame();
 
-    /// <summary>The frame's game time and the throttle the game reads from the "Vertical" axis, once per frame of the run.</summary>
+    /// <summary>The frame's game time and the driver's intent as the game read it, once per frame of the run.</summary>
     void RecordFrame()
     {
         int frame = Time.FrameCount;
         if (!recording || frame < firstFrame || frame == lastFrame) return;
         lastFrame = frame;
         float delta = Time.DeltaTime;
-        float throttle = GameInput.GetAxis("Vertical");
+        // Read once a frame before physics, so whatever this frame drove with is what it holds now.
+        var intent = Q_InputManager.Instance?.Intent ?? default;
         int n = frames.Count;
-        if (n > 0 && Same(frames[n - 1].Delta, delta) && Same(frames[n - 1].Throttle, throttle))
+        if (n > 0 && Same(frames[n - 1].Delta, delta) && Same(frames[n - 1].Throttle, intent.Throttle)
+            && Same(frames[n - 1].Roll, intent.Roll) && Same(frames[n - 1].Pitch, intent.Pitch))
             frames[n - 1] = frames[n - 1] with { Count = frames[n - 1].Count + 1 };
         else
-            frames.Add(new ReplayRun.FrameRun(1, delta, throttle));
+            frames.Add(new ReplayRun.FrameRun(1, delta, intent));
     }
 
     static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);

@@ -5,7 +5,7 @@ namespace Rampwreck.Game;
 /// <summary>
 /// One run as the inputs that make it: the level, the car and its upgrade levels, where the shared random generator
 /// stood, what happened in the menus before play (which car was shown and which panel opened, by physics step), and
-/// frame by frame the game time and the throttle from play to the finish; with the finish panel's multiplier and the
+/// frame by frame the game time and the driver's intent from play to the finish; with the finish panel's multiplier and the
 /// run's report line. The reproducible physics turns the same inputs into the same run, bit for bit.
 /// </summary>
 public sealed record ReplayRun
@@ -16,8 +16,16 @@ public sealed record ReplayRun
     /// <summary>A menu action after the given number of physics steps of the level.</summary>
     public readonly record struct MenuEvent(long Step, MenuEventKind Kind, int Value);
 
-    /// <summary>Count frames in a row of the same game time and throttle.</summary>
-    public readonly record struct FrameRun(int Count, float Delta, float Throttle);
+    /// <summary>Count frames in a row of the same game time and driver intent (throttle, roll, pitch).</summary>
+    public readonly record struct FrameRun(int Count, float Delta, float Throttle, float Roll = 0f, float Pitch = 0f)
+    {
+        public FrameRun(int count, float delta, DriverIntent intent)
+            : this(count, delta, intent.Throttle, intent.Roll, intent.Pitch)
+        {
+        }
+
+        public DriverIntent Intent => new(Throttle, Roll, Pitch);
+    }
 
     /// <summary>The panels a menu event can name, by their place here; -1 is none.</summary>
     internal static readonly Func<Q_GameManager, Engine.Scenes.SceneObject?>[] Panels =

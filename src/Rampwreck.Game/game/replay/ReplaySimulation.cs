@@ -12,7 +12,7 @@ namespace Rampwreck.Game;
 /// <summary>
 /// Plays a recorded run again from its inputs on a host with reproducible physics: the level loaded afresh, the car
 /// shown and upgraded as it was, the menu actions at their physics steps, the random generator where it stood, play
-/// pressed after as many steps as before, then the recorded frames with their throttle. The finish panel's
+/// pressed after as many steps as before, then the recorded frames with their driver intent. The finish panel's
 /// multiplier and the autopilot's time-limit flag come from the file; everything else is the new run's own, and is
 /// compared with the saved report line.
 /// </summary>
@@ -57,16 +57,18 @@ public static class ReplaySimulation
         // Nothing is shown in between, so nothing stops the game's time or draws from the random generator.
         var adSettings = AdPackage.Settings;
         AdPackage.Settings = adSettings with { Fill = AdFill.Never };
-        var input = new ThrottleInput();
+        // The run's intent comes from the file alone; no key or button of whoever watches reaches the run.
+        var driver = new RecordedDriver();
+        var previousDriver = DriverInput.Source;
+        DriverInput.Source = driver;
         var previousSource = GameInput.Source;
-        GameInput.Source = input;
-        GameInput.DefineAxis(ThrottleInput.Axis());
+        GameInput.Source = null;
         Time.TimeScale = 1f;
         // The saved frames carry the game time each one ran, slow motion included: slowing them again would run a
         // different game.
         bool slowMotionOffBefore = SlowMotion.ForcedOff;
         SlowMotion.ForcedOff = true;
-        var driver = ReplayDriver.Create();
+        var finisher = ReplayDriver.Create();
         try
         {
             host.Scenes.LoadNow(run.Level);
@@ -102,8 +104,8 @@ public static class ReplaySimulation
                     for (int i = 0; i < f.Count && !finished; i++)
                     {
                         frame++;
-                        input.Throttle = f.Throttle;
-                        if (frame == total && run.EndedByLimit) driver.FinishOn(Time.FrameCount + 1);
+                        driver.Next = f.Intent;
+                        if (frame == total && run.EndedByLimit) finisher.FinishOn(Time.FrameCount + 1);
                         host.RunFrame(f.Delta);
                         clock += f.Delta;
                     }
@@ -134,9 +136,9 @@ public static class ReplaySimulation
         }
         finally
         {
-            SceneObject.Destroy(driver.Object);
-            GameInput.DefineDefaultAxes();
+            SceneObject.Destroy(finisher.Object);
             GameInput.Source = previousSource;
+            DriverInput.Source = previousDriver;
             AdPackage.Settings = adSettings;
             SlowMotion.ForcedOff = slowMotionOffBefore;
         }
@@ -161,7 +163,7 @@ public static class ReplaySimulation
         long frames = 0;
         foreach (var f in run.Frames)
         {
-            if (f.Count < 1 || !(f.Delta >= 0f && f.Delta <= Time.MaximumDeltaTime) || !(MathF.Abs(f.Throttle) <= 1f))
+            if (f.Count < 1 || !(f.Delta >= 0f && f.Delta <= Time.MaximumDeltaTime) || !f.Intent.IsValid)
                 return $"Replay '{name}' holds a frame this game cannot play.";
             frames += f.Count;
         }
@@ -224,20 +226,5 @@ public static class ReplaySimulation
             parts.Add("the saved report line is not JSON");
         }
         return parts.Count == 0 ? "the lines differ" : string.Join("; ", parts);
-    }
-
-    /// <summary>The recorded throttle as the game reads it: the "Vertical" axis, passed through without smoothing.</summary>
-    sealed class ThrottleInput : IInputSource
-    {
-        public float Throttle { get; set; }
-
-        // The recorded value already went through the player's smoothing: a trigger axis with no dead zone hands it on exactly.
-        public static InputAxis Axis() => new("Vertical") { PositiveTrigger = Trigger.Right, NegativeTrigger = Trigger.Left, DeadZone = 0f };
-
-        public void Poll(ref InputState state)
-        {
-            if (Throttle >= 0f) state.RightTrigger = Throttle;
-            else state.LeftTrigger = -Throttle;
-        }
     }
 }

@@ -1,0 +1,14 @@
+namespace Rampwreck.Game;
+
+/// <summary>The one source of driver intent of this session: the devices unless a replay is playing.</summary>
+public static class DriverInput
+{
+    static IDriverSource? source;
+
+    /// <summary>Null goes back to the devices.</summary>
+    public static IDriverSource Source
+    {
+        get => source ?? DeviceDriver.Shared;
+        set => source = value;
+    }
+}
