@@ -71,7 +71,7 @@ public static class GameApp
             if (options.Replay != null) return ReplayApp.Run(host, options, windowed);
             if (!LoadFirstScene(host, options)) return 2;
             // Standard output carries only the autopilot's run reports; the log goes to standard error.
-            var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out, options.AutopilotUpgrades, takeOffers: options.Ads != Rampwreck.Engine.Ads.AdFill.Never) : null;
+            var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out, options.AutopilotUpgrades, takeOffers: options.Ads != Rampwreck.Engine.Ads.AdFill.Never, style: options.AutopilotStyle) : null;
             if (pilot != null && options.SaveReplays != null) Replays.SaveEveryRun(pilot, Path.GetFullPath(options.SaveReplays));
             return windowed ? RunWindowed(host, options, opening: opening) : HeadlessRunner.Run(host, options, pilot);
         }

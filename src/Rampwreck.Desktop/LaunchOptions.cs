@@ -20,6 +20,7 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     public bool Autopilot { get; init; }
     public bool AutopilotUpgrades { get; init; }
+    public Rampwreck.Game.AutopilotStyle AutopilotStyle { get; init; }
     public int? Runs { get; init; }
     public bool NoSlowMotion { get; init; }
     public string? SaveReplays { get; init; }
@@ -121,6 +122,11 @@ public sealed record LaunchOptions
         {
             Description = "With --autopilot (implied): between runs, take the video offer and buy the cheapest upgrades the cash allows [default: off]",
         };
+        var autopilotStyle = new Option<Rampwreck.Game.AutopilotStyle>("--autopilot-style")
+        {
+            Description = "With --autopilot (implied): steady holds the throttle; player lifts it for moments on the run-up, steers in flight and in some runs holds the pedal on screen [default: steady]",
+            HelpName = "steady|player",
+        };
         var runs = new Option<int?>("--runs")
         {
             Description = "With --autopilot: quit after K finished runs; 0 plays on and on [default: 0]",
@@ -156,7 +162,7 @@ public sealed record LaunchOptions
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench, reportStartup,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, autopilotStyle, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench, reportStartup,
         };
         root.SetAction(parse =>
         {
@@ -183,8 +189,9 @@ public sealed record LaunchOptions
                 Screenshot = parse.GetValue(screenshot),
                 Mute = parse.GetValue(mute),
                 Level = parse.GetValue(level),
-                Autopilot = parse.GetValue(autopilot) || parse.GetValue(autopilotUpgrades),
+                Autopilot = parse.GetValue(autopilot) || parse.GetValue(autopilotUpgrades) || parse.GetResult(autopilotStyle) != null,
                 AutopilotUpgrades = parse.GetValue(autopilotUpgrades),
+                AutopilotStyle = parse.GetValue(autopilotStyle),
                 Runs = parse.GetValue(runs),
                 NoSlowMotion = parse.GetValue(noSlowMotion),
                 SaveReplays = parse.GetValue(saveReplays),

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rampwreck.Engine.Ads;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
@@ -41,6 +42,9 @@ public sealed class Autopilot : Behaviour
     /// <summary>On the finish panel, stops the gauge at a random moment and watches the video when one is there.</summary>
     public bool takeOffers;
 
+    /// <summary>Steady holds the throttle; player lifts it now and then, steers in flight and sometimes uses the pedal.</summary>
+    public AutopilotStyle style;
+
     enum Phase { Menu, Driving, Finished, Rewarding, Done }
 
     [RuntimeOnly] Phase phase;
@@ -48,7 +52,7 @@ public sealed class Autopilot : Behaviour
     [RuntimeOnly] float phaseSince;
     [RuntimeOnly] float runStart;
     [RuntimeOnly] bool endingByLimit;
-    [RuntimeOnly] AutopilotInput input = new();
+    [RuntimeOnly] readonly AutopilotInput input;
     [RuntimeOnly] List<RunReport> reports = [];
     [RuntimeOnly] bool shopped;
     [RuntimeOnly] float shoppingSince = -1f;
@@ -58,6 +62,9 @@ public sealed class Autopilot : Behaviour
     [RuntimeOnly] long paidSinceFinish;
     [RuntimeOnly] int multiplierTaken = 1;
     [RuntimeOnly] Q_GameManager? rewardingOf;
+    [RuntimeOnly] readonly PlayerHands hands = new();
+    [RuntimeOnly] bool planned;
+    [RuntimeOnly] float launchedAt = -1f;
 
     /// <summary>Where each report goes as one JSON line; nothing is written when empty.</summary>
     public TextWriter? ReportWriter { get; set; }
@@ -78,7 +85,8 @@ public sealed class Autopilot : Behaviour
     public event Action<RunReport>? RunFinished;
 
     /// <summary>Starts an autopilot on its own object that survives scene loads.</summary>
-    public static Autopilot Start(int runsToPlay = 0, TextWriter? reportWriter = null, bool buyUpgrades = false, bool takeOffers = false)
+    public static Autopilot Start(int runsToPlay = 0, TextWriter? reportWriter = null, bool buyUpgrades = false, bool takeOffers = false,
+        AutopilotStyle style = AutopilotStyle.Steady)
     {
         var obj = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(obj);
@@ -87,8 +95,11 @@ public sealed class Autopilot : Behaviour
         pilot.ReportWriter = reportWriter;
         pilot.buyUpgrades = buyUpgrades;
         pilot.takeOffers = takeOffers;
+        pilot.style = style;
         return pilot;
     }
+
+    public Autopilot() => input = new AutopilotInput(hands);
 
     protected override void OnEnabled()
     {
@@ -103,13 +114,16 @@ public sealed class Autopilot : Behaviour
         Q_GameManager.OnGameFinished -= GameFinished;
         Q_API.OnPlayerCoinsChanged -= CoinsChanged;
         input.Throttle = false;
+        input.Air = Vector2.Zero;
         if (ReferenceEquals(GameInput.Source, input)) GameInput.Source = input.Inner;
+        UsePedal(GameSettings.PedalThrottle);
     }
 
     void GameStarted()
     {
         phase = Phase.Driving;
         runStart = Time.TotalTime;
+        launchedAt = -1f;
         endingByLimit = false;
     }
 
@@ -118,6 +132,8 @@ public sealed class Autopilot : Behaviour
         var gm = Q_GameManager.Instance;
         if (!gm.Exists() || phase != Phase.Driving) return;
         ReleaseThrottle();
+        input.Air = Vector2.Zero;
+        if (style == AutopilotStyle.Player) UsePedal(GameSettings.PedalThrottle);
         if (endingByLimit) TimedOutRuns++;
         pending = RunReport.FromGame(gm, Time.TotalTime - runStart, endingByLimit);
         paidSinceFinish = gm.score;
@@ -180,7 +196,18 @@ public sealed class Autopilot : Behaviour
                     shopped = Shop(gm);
                     return;
                 }
-                if (UiDriver.Click(playButton) && gm.gameStarted) return;
+                if (style == AutopilotStyle.Player && !planned)
+                {
+                    // Drawn before play, so the draws belong to the run's recorded start.
+                    hands.Draw();
+                    planned = true;
+                    UsePedal(hands.UsePedal);
+                }
+                if (UiDriver.Click(playButton) && gm.gameStarted)
+                {
+                    planned = false;
+                    return;
+                }
                 if (now - phaseSince > playTimeLimit)
                 {
                     Log.Error($"Autopilot: could not press '{playButton}' for {playTimeLimit:F0} s; stopping.");
@@ -198,7 +225,7 @@ public sealed class Autopilot : Behaviour
                     Enter(Phase.Menu);
                     return;
                 }
-                HoldThrottle();
+                Drive(gm, now);
                 if (now - runStart > runTimeLimit && gm.gameStarted)
                 {
                     Log.Error($"Autopilot: the run has not finished after {runTimeLimit:F0} s of game time; ending it.");
@@ -327,6 +354,29 @@ public sealed class Autopilot : Behaviour
         GameInput.Source = input;
     }
 
+    void Drive(Q_GameManager gm, float now)
+    {
+        if (style == AutopilotStyle.Steady)
+        {
+            HoldThrottle();
+            return;
+        }
+        bool launched = gm.LaunchPosition != Vector3.Zero;
+        if (launched && launchedAt < 0f) launchedAt = now;
+        if (hands.HoldsThrottle(now - runStart, launched)) HoldThrottle();
+        else ReleaseThrottle();
+        input.Air = launched ? hands.AirAt(now - launchedAt) : Vector2.Zero;
+    }
+
+    /// <summary>Puts the pedal on screen in charge of the throttle or not, for this session only (nothing is stored).</summary>
+    static void UsePedal(bool on)
+    {
+        var asset = Q_Settings.Instance;
+        if (asset == null || asset.isMobileController == on) return;
+        asset.isMobileController = on;
+        Q_InputManager.Instance?.ShowPedal(on);
+    }
+
     void HoldThrottle()
     {
         if (Q_Settings.Instance?.isMobileController == true)
@@ -345,17 +395,20 @@ public sealed class Autopilot : Behaviour
         if (UiDriver.IsPressing) UiDriver.Release();
     }
 
-    /// <summary>The platform's input with the throttle key held down on top.</summary>
-    sealed class AutopilotInput : IInputSource
+    /// <summary>The platform's input with the throttle key, and in the player style air control, held down on top.</summary>
+    sealed class AutopilotInput(PlayerHands hands) : IInputSource
     {
         public IInputSource? Inner { get; set; }
 
         public bool Throttle { get; set; }
 
+        public Vector2 Air { get; set; }
+
         public void Poll(ref InputState state)
         {
             Inner?.Poll(ref state);
             if (Throttle) state.Set(Key.W, true);
+            hands.Press(ref state, Air);
         }
     }
 }

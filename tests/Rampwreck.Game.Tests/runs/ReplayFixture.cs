@@ -16,11 +16,13 @@ internal static class ReplayFixture
     public static float Jittery(int frame) => 1f / 60f + 0.0031f * MathF.Sin(frame * 1.7f);
 
     /// <summary>Plays the level from the menus to the finish panel; the recorder's run afterwards.</summary>
-    public static ReplayRun PlayToFinish(RunFixture run, Action<RunFixture> menus, Func<int, float> frameTime)
+    public static ReplayRun PlayToFinish(RunFixture run, Action<RunFixture> menus, Func<int, float> frameTime, bool pedal = false)
     {
         menus(run);
         Assert.True(UiDriver.Click(Menus.PlayButton), "the play button could be pressed");
-        ((ScriptedInput)GameInput.Source!).HoldKey(Key.W);
+        if (pedal) run.Host.RunFrame(Time.FixedDeltaTime);
+        Assert.True(!pedal || UiDriver.PressDown(Hud.PedalName), "the pedal could be held");
+        if (!pedal) ((ScriptedInput)GameInput.Source!).HoldKey(Key.W);
         ReplayRun? recorded = null;
         var recorder = ReplayRecorder.Instance!;
         void Got(ReplayRun r) => recorded = r;
@@ -34,6 +36,7 @@ internal static class ReplayFixture
             recorder.RunRecorded -= Got;
         }
         ((ScriptedInput)GameInput.Source!).ReleaseKey(Key.W);
+        if (UiDriver.IsPressing) UiDriver.Release();
         Assert.NotNull(recorded);
         return recorded!;
     }

@@ -15,7 +15,7 @@ namespace Rampwreck.Game.Tests.Runs;
 /// <summary>Instant replays of a run on the finish panel, and replay files re-simulated from their inputs.</summary>
 public class ReplayTests
 {
-    public static TheoryData<string> Histories() => ["straight", "window", "garage", "paused", "muscle"];
+    public static TheoryData<string> Histories() => ["straight", "window", "garage", "paused", "muscle", "pedal", "air"];
 
     /// <summary>Plays one whole run with the menu history and frame times named; the run as recorded, written and read back.</summary>
     static ReplayRun Played(string history)
@@ -51,7 +51,35 @@ public class ReplayTests
                 return Jittery(i);
             };
         }
-        var recorded = PlayToFinish(run, menus, frames);
+        if (history == "pedal")
+        {
+            // Switched on in the menu, as the settings panel does: the pedal shows at once and drives the run.
+            GameSettings.PedalThrottle = true;
+            var pedal = SceneObject.FindFirst<Q_UIController>(includeInactive: true)!;
+            frames = i =>
+            {
+                // A foot lifted for a moment on the run-up: the throttle ramps down and up again.
+                if (i == 40) UiDriver.Release();
+                if (i == 52) Assert.True(UiDriver.PressDown(Hud.PedalName));
+                return Jittery(i);
+            };
+            Assert.True(pedal.Object.ActiveSelf, "the pedal is shown once the setting is on");
+        }
+        if (history == "air")
+        {
+            // Once launched, roll right and lift the nose with the keys until the first hit.
+            var input = (ScriptedInput)GameInput.Source!;
+            frames = i =>
+            {
+                if (Q_GameManager.Instance!.LaunchPosition != Vector3.Zero) { input.HoldKey(Key.D); input.HoldKey(Key.Q); }
+                return Jittery(i);
+            };
+        }
+        var recorded = PlayToFinish(run, menus, frames, pedal: history == "pedal");
+        // The settings asset outlives the fixture.
+        if (history == "pedal") GameSettings.PedalThrottle = false;
+        if (history == "pedal") Assert.Contains(recorded.Frames, f => f.Throttle > 0f && f.Throttle < 1f);
+        if (history == "air") Assert.Contains(recorded.Frames, f => f.Roll == 1f && f.Pitch == -1f);
         var read = ReplayFile.Parse(ReplayFile.ToText(recorded), history);
         Assert.True(read.Ok, read.Problem);
         Assert.Equal(recorded, read.Run! with { MenuEvents = recorded.MenuEvents, Frames = recorded.Frames });
