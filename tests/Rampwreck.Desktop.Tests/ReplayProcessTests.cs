@@ -8,13 +8,15 @@ public class ReplayProcessTests
     static string[] ReportLines(string stdout) => stdout.Split(Lines, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Every_run_saved_by_one_process_replays_in_another_to_its_report_line_byte_for_byte(bool seeded)
+    [InlineData(false, "steady")]
+    [InlineData(true, "steady")]
+    // Throttle lifted on the run-up, air control by keys and stick, the pedal in some runs.
+    [InlineData(true, "player")]
+    public void Every_run_saved_by_one_process_replays_in_another_to_its_report_line_byte_for_byte(bool seeded, string style)
     {
         using var tmp = new TempFolder();
         string folder = tmp.File("replays");
-        var args = new List<string> { "--headless", "--autopilot", "--runs", "3", "--save-replays", folder, "--data-dir", tmp.File("played") };
+        var args = new List<string> { "--headless", "--autopilot-style", style, "--runs", "3", "--save-replays", folder, "--data-dir", tmp.File("played") };
         if (seeded) args.AddRange(["--seed", "11"]);
         var game = GameProcess.Run(args);
         Assert.True(game.ExitCode == 0, game.StdErr);
