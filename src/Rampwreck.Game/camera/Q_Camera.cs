@@ -31,30 +31,29 @@ public sealed class Q_Camera : Behaviour
 
     protected override void OnStart()
     {
+        Run.FollowLoaded();
         cam = GetComponent<ViewCamera>() ?? GetComponentInChildren<ViewCamera>();
         targetTransform = new SceneObject("Camera Target");
         targetTransform.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
     }
 
-    protected override void OnEnabled()
-    {
-        Q_GameManager.OnGameStarted += Q_GameManager_OnGameStarted;
-        Q_GameManager.OnGameFinished += Q_GameManager_OnGameFinished;
-    }
+    [RuntimeOnly] RunFollower? run;
 
-    protected override void OnDisabled()
-    {
-        Q_GameManager.OnGameStarted -= Q_GameManager_OnGameStarted;
-        Q_GameManager.OnGameFinished -= Q_GameManager_OnGameFinished;
-    }
+    RunFollower Run => run ??= new RunFollower(
+        s => { s.Started += RunStarted; s.Finished += RunFinished; },
+        s => { s.Started -= RunStarted; s.Finished -= RunFinished; });
 
-    void Q_GameManager_OnGameStarted()
+    protected override void OnEnabled() => Run.FollowLoaded();
+
+    protected override void OnDisabled() => Run.Drop();
+
+    void RunStarted(RunSession _)
     {
         canTrack = true;
         canOrbit = false;
     }
 
-    void Q_GameManager_OnGameFinished() => canOrbit = true;
+    void RunFinished(RunSession _) => canOrbit = true;
 
     protected override void OnPhysicsStep()
     {

@@ -65,6 +65,7 @@ public sealed class Autopilot : Behaviour
     [RuntimeOnly] readonly PlayerHands hands = new();
     [RuntimeOnly] bool planned;
     [RuntimeOnly] float launchedAt = -1f;
+    [RuntimeOnly] RunFollower? follower;
 
     /// <summary>Where each report goes as one JSON line; nothing is written when empty.</summary>
     public TextWriter? ReportWriter { get; set; }
@@ -101,17 +102,19 @@ public sealed class Autopilot : Behaviour
 
     public Autopilot() => input = new AutopilotInput(hands);
 
+    RunFollower Run => follower ??= new RunFollower(
+        s => { s.Started += GameStarted; s.Finished += GameFinished; },
+        s => { s.Started -= GameStarted; s.Finished -= GameFinished; });
+
     protected override void OnEnabled()
     {
-        Q_GameManager.OnGameStarted += GameStarted;
-        Q_GameManager.OnGameFinished += GameFinished;
+        Run.FollowLoaded();
         Q_API.OnPlayerCoinsChanged += CoinsChanged;
     }
 
     protected override void OnDisabled()
     {
-        Q_GameManager.OnGameStarted -= GameStarted;
-        Q_GameManager.OnGameFinished -= GameFinished;
+        Run.Drop();
         Q_API.OnPlayerCoinsChanged -= CoinsChanged;
         input.Throttle = false;
         input.Air = Vector2.Zero;
@@ -119,7 +122,7 @@ public sealed class Autopilot : Behaviour
         UsePedal(GameSettings.PedalThrottle);
     }
 
-    void GameStarted()
+    void GameStarted(RunSession _)
     {
         phase = Phase.Driving;
         runStart = Time.TotalTime;
@@ -127,9 +130,9 @@ public sealed class Autopilot : Behaviour
         endingByLimit = false;
     }
 
-    void GameFinished()
+    void GameFinished(RunSession session)
     {
-        var gm = Q_GameManager.Instance;
+        var gm = session.Controller;
         if (!gm.Exists() || phase != Phase.Driving) return;
         ReleaseThrottle();
         input.Air = Vector2.Zero;
@@ -173,6 +176,7 @@ public sealed class Autopilot : Behaviour
         TakeInput();
         float now = Time.TotalTime;
         var gm = Q_GameManager.Instance;
+        Run.Follow(gm);
         switch (phase)
         {
             case Phase.Menu:

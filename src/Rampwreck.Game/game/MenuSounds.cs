@@ -25,6 +25,7 @@ public sealed class MenuSounds : Behaviour
     [RuntimeOnly] AudioSource? sting;
     [RuntimeOnly] bool inMenu = true;
     [RuntimeOnly] float wait;
+    [RuntimeOnly] RunFollower? run;
 
     public AudioSource? Ambience => ambience;
 
@@ -32,31 +33,28 @@ public sealed class MenuSounds : Behaviour
 
     protected override void OnStart()
     {
+        Run.FollowLoaded();
         ambience = Q_AudioSource.NewAudioSource(null, "Menu Ambience", 0f, 0f, 0f, SoundsMenu.Ambience(), true, true, false);
         ambience.Transform.SetParent(Transform, worldPositionStays: false);
         sting = Q_AudioSource.NewAudioSource(null, "Finish Sting", 0f, 0f, stingVolume, SoundsMenu.FinishSting(), false, false, false);
         sting.Transform.SetParent(Transform, worldPositionStays: false);
     }
 
-    protected override void OnEnabled()
-    {
-        Q_GameManager.OnGameStarted += Q_GameManager_OnGameStarted;
-        Q_GameManager.OnGameFinished += Q_GameManager_OnGameFinished;
-    }
+    RunFollower Run => run ??= new RunFollower(
+        s => { s.Started += RunStarted; s.Finished += RunFinished; },
+        s => { s.Started -= RunStarted; s.Finished -= RunFinished; });
 
-    protected override void OnDisabled()
-    {
-        Q_GameManager.OnGameStarted -= Q_GameManager_OnGameStarted;
-        Q_GameManager.OnGameFinished -= Q_GameManager_OnGameFinished;
-    }
+    protected override void OnEnabled() => Run.FollowLoaded();
 
-    void Q_GameManager_OnGameStarted()
+    protected override void OnDisabled() => Run.Drop();
+
+    void RunStarted(RunSession _)
     {
         inMenu = false;
         wait = 0f;
     }
 
-    void Q_GameManager_OnGameFinished()
+    void RunFinished(RunSession _)
     {
         if (sting.Exists())
         {
@@ -69,6 +67,7 @@ public sealed class MenuSounds : Behaviour
 
     protected override void OnUpdate()
     {
+        Run.FollowLoaded();
         if (!ambience.Exists() || AudioListener.Pause) return;
         float dt = Time.UnscaledDeltaTime;
         if (wait > 0f)

@@ -14,7 +14,7 @@ public sealed class Q_Finisher : Behaviour
         // Only the car itself reaches the line: a door or bumper torn off and flung ahead has a body of its own.
         if (other.AttachedRigidBody is { } body && car.rigid != null && !ReferenceEquals(body, car.rigid)) return;
         var gm = Q_GameManager.Instance;
-        if (gm.Exists()) gm.gameCompleted = true;
+        if (gm.Exists()) gm.Session.Complete();
     }
 }
 #pragma warning restore CA1707

@@ -11,7 +11,7 @@ namespace Rampwreck.Game;
 /// The controller of one level: menus, the vehicle copies, the run from the play button to the finish panel,
 /// the score, and the three game events. It is a facade: its fields are the level's configuration and the run's
 /// state, as the scene sets and the display reads them, and each operation hands over to the class that owns the
-/// concern (<see cref="GameRun"/>, <see cref="HeadsUpDisplay"/>, <see cref="VehicleLineup"/>, <see cref="Garage"/>,
+/// concern (<see cref="RunSession"/>, <see cref="HeadsUpDisplay"/>, <see cref="VehicleLineup"/>, <see cref="Garage"/>,
 /// <see cref="MenuPanels"/>, <see cref="LevelFlow"/>, <see cref="Upgrades"/>, <see cref="FinishRewards"/>, <see cref="Replays"/>). Fields that the helpers share are internal rather than private.
 /// </summary>
 #pragma warning disable CA1051, CA1707 // scene-set configuration fields named as the scene authors know them
@@ -105,7 +105,7 @@ public sealed class Q_GameManager : Behaviour
 
     public IReadOnlyList<Q_CarController?> AllPlayerVehicles => allPlayerVehicles;
 
-    [RuntimeOnly] GameRun? run;
+    [RuntimeOnly] RunSession? session;
     [RuntimeOnly] HeadsUpDisplay? hud;
     [RuntimeOnly] VehicleLineup? lineup;
     [RuntimeOnly] Garage? garage;
@@ -114,7 +114,8 @@ public sealed class Q_GameManager : Behaviour
     [RuntimeOnly] FinishRewards? rewards;
     [RuntimeOnly] Replays? replays;
 
-    internal GameRun Run => run ??= new GameRun(this);
+    /// <summary>The run of this level start: its phase, its numbers and its events.</summary>
+    public RunSession Session => session ??= new RunSession(this);
 
     internal HeadsUpDisplay Hud => hud ??= new HeadsUpDisplay(this);
 
@@ -178,17 +179,17 @@ public sealed class Q_GameManager : Behaviour
         CheckAllUpgrades();
     }
 
-    protected override void OnUpdate() => Run.Update();
+    protected override void OnUpdate() => Session.Update();
 
     // ---- operations bound to buttons ------------------------------------------------------------------
 
     public void OpenMenu(SceneObject? activeMenu) => MenuPanels.Open(this, activeMenu);
 
-    public void StartGame() => Run.Start();
+    public void StartGame() => Session.Start();
 
-    public void Launch() => Run.Launch();
+    public void Launch() => Session.Launch();
 
-    public void FinishGame() => Run.Finish();
+    public void FinishGame() => Session.Finish();
 
     /// <summary>Debug button: a pile of money for trying the garage and the upgrades.</summary>
     public void AddMoney() => Q_API.AddCurrency(10000);

@@ -72,18 +72,22 @@ public sealed class SlowMotion : Behaviour
         return x * x * (3f - 2f * x);
     }
 
-    protected override void OnEnabled() => Q_GameManager.OnPlayerLaunched += Q_GameManager_OnPlayerLaunched;
+    [RuntimeOnly] RunFollower? run;
+
+    RunFollower Run => run ??= new RunFollower(s => s.Launched += RunLaunched, s => s.Launched -= RunLaunched);
+
+    protected override void OnEnabled() => Run.FollowLoaded();
 
     protected override void OnDisabled()
     {
-        Q_GameManager.OnPlayerLaunched -= Q_GameManager_OnPlayerLaunched;
+        Run.Drop();
         // A level left in slow motion must not leave the next one slowed.
         TimeScales.Release(this);
     }
 
-    void Q_GameManager_OnPlayerLaunched()
+    void RunLaunched(RunSession session)
     {
-        var car = Q_GameManager.Instance?.playerVehicle;
+        var car = session.Controller.playerVehicle;
         if (!car.Exists()) return;
         var watch = car.GetComponent<HardImpactWatch>() ?? car.Object.AddComponent<HardImpactWatch>();
         watch.slowMotion = this;
@@ -100,8 +104,11 @@ public sealed class SlowMotion : Behaviour
         Triggered?.Invoke(speed);
     }
 
+    protected override void OnStart() => Run.FollowLoaded();
+
     protected override void OnUpdate()
     {
+        Run.FollowLoaded();
         if (!IsActive) return;
         // Paused by someone else: the slow motion waits with the game, and resuming finds it where it was.
         if (TimeScales.Others(this) <= 0f) return;

@@ -16,7 +16,7 @@ public sealed class FinishSummary : Behaviour
         if (gm == null) return;
         if (earned != null) earned.Text = "+" + Numbers.F0(gm.score) + " CASH";
         if (record == null) return;
-        var beat = gm.Run.LastRecords;
+        var beat = gm.Session.LastRecords;
         record.Text = beat.NewBestScore ? "NEW RECORD SCORE!" : beat.NewLongestDistance ? "NEW RECORD DISTANCE!" : "";
     }
 }

@@ -76,22 +76,16 @@ public class CameraTests
     {
         var (host, _, _) = GameTestScene.Create();
         using var _h = host;
+        var run = new SceneObject("Game Manager").AddComponent<Q_GameManager>().Session;
         var (camera, _, _) = Rig();
         for (int i = 0; i < 3; i++)
         {
             camera.Enabled = false;
             camera.Enabled = true;
         }
-        Assert.Equal(1, Subscribers("OnGameStarted", camera));
-        Assert.Equal(1, Subscribers("OnGameFinished", camera));
+        // The run's start and finish, once each.
+        Assert.Equal(2, run.HandlersOf(camera));
         SceneObject.DestroyNow(camera.Object);
-        Assert.Equal(0, Subscribers("OnGameStarted", camera));
-    }
-
-    static int Subscribers(string eventName, object target)
-    {
-        var field = typeof(Q_GameManager).GetField(eventName, BindingFlags.Static | BindingFlags.NonPublic)!;
-        var handlers = (Delegate?)field.GetValue(null);
-        return handlers?.GetInvocationList().Count(d => d.Target == target) ?? 0;
+        Assert.Equal(0, run.HandlersOf(camera));
     }
 }

@@ -17,7 +17,7 @@ public sealed class FinishRewardTests
         run.Frames(2);
         var gm = Q_GameManager.Instance!;
         gm.StartGame();
-        gm.score = score;
+        gm.Session.Override(gm.Session.Numbers with { Score = score });
         gm.FinishGame();
         return gm;
     }

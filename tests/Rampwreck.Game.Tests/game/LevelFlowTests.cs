@@ -15,7 +15,7 @@ public sealed class LevelFlowTests
     {
         var gm = Q_GameManager.Instance!;
         gm.StartGame();
-        gm.gameCompleted = completed;
+        gm.Session.Override(gm.Session.Numbers with { Completed = completed });
         gm.FinishGame();
         return gm;
     }

@@ -98,8 +98,8 @@ public sealed class ProgressTests
         try
         {
             gm.StartGame();
-            gm.score = 1234;
-            gm.gameCompleted = true;
+            gm.Session.Override(gm.Session.Numbers with { Score = 1234 });
+            gm.Session.Override(gm.Session.Numbers with { Completed = true });
             gm.FinishGame();
         }
         finally
@@ -170,7 +170,7 @@ public sealed class ProgressTests
         try
         {
             gm.StartGame();
-            gm.score = 500;
+            gm.Session.Override(gm.Session.Numbers with { Score = 500 });
             gm.FinishGame();
             gm.SelectVehicle();
         }

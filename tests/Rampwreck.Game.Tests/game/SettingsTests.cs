@@ -65,7 +65,7 @@ public sealed class SettingsTests : IDisposable
         gm.SelectVehicle();
         gm.UpgradeBonus();
         gm.StartGame();
-        gm.gameCompleted = true;
+        gm.Session.Override(gm.Session.Numbers with { Completed = true });
         gm.FinishGame();
         var progress = StoredKeys(folder);
         GameSettings.MasterVolume = 50;

@@ -130,7 +130,7 @@ public sealed class MenuKeysTests
         Assert.True(GameInput.GetAxis("Vertical") > 0.9f);
         Keys.ReleaseKey(Key.Up);
 
-        gm.gameCompleted = true;
+        gm.Session.Override(gm.Session.Numbers with { Completed = true });
         gm.FinishGame();
         run.Frames(3);
         Assert.True(gm.finishMenu!.ActiveSelf);

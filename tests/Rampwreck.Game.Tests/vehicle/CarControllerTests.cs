@@ -122,13 +122,6 @@ public sealed class CarControllerTests : IDisposable
         protected override void OnTriggerEnter(Collider other) => Entries++;
     }
 
-    static int Subscribers(string eventName, object target)
-    {
-        var field = typeof(Q_GameManager).GetField(eventName, BindingFlags.Static | BindingFlags.NonPublic)!;
-        var handlers = (Delegate?)field.GetValue(null);
-        return handlers?.GetInvocationList().Count(d => d.Target == target) ?? 0;
-    }
-
     // ---- physics step ---------------------------------------------------------------------------------
 
     [Theory]
@@ -511,6 +504,8 @@ public sealed class CarControllerTests : IDisposable
     {
         var (host, _, _) = Scene();
         using var _h = host;
+        // A bare controller: its run is what the autopilot follows.
+        var run = new SceneObject("Game Manager").AddComponent<Q_GameManager>().Session;
         var pilot = Autopilot.Start();
         for (int i = 0; i < 3; i++)
         {
@@ -519,12 +514,13 @@ public sealed class CarControllerTests : IDisposable
             pilot.Object.SetActive(false);
             pilot.Object.SetActive(true);
         }
-        Assert.Equal((1, 1), (Subscribers("OnGameStarted", pilot), Subscribers("OnGameFinished", pilot)));
+        // Its start and its finish, once each.
+        Assert.Equal(2, run.HandlersOf(pilot));
         pilot.Enabled = false;
-        Assert.Equal((0, 0), (Subscribers("OnGameStarted", pilot), Subscribers("OnGameFinished", pilot)));
+        Assert.Equal(0, run.HandlersOf(pilot));
         pilot.Enabled = true;
         SceneObject.DestroyNow(pilot.Object);
-        Assert.Equal((0, 0), (Subscribers("OnGameStarted", pilot), Subscribers("OnGameFinished", pilot)));
+        Assert.Equal(0, run.HandlersOf(pilot));
     }
 
     // ---- creation-time set-up -------------------------------------------------------------------------

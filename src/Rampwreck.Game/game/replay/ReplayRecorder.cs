@@ -51,6 +51,7 @@ public sealed class ReplayRecorder : Behaviour
     [RuntimeOnly] int lastFrame = -1;
     [RuntimeOnly] long paidStep = -1;
     [RuntimeOnly] Q_Obstable? paidObstacle;
+    [RuntimeOnly] RunFollower? follower;
 
     /// <summary>The recorder of this host, or null before the first level was built.</summary>
     public static ReplayRecorder? Instance => instance.Exists() ? instance : null;
@@ -105,11 +106,13 @@ public sealed class ReplayRecorder : Behaviour
 
     Action<PhysicsWorld> OnStepped => onStepped ??= Stepped;
 
+    RunFollower Run => follower ??= new RunFollower(
+        s => { s.Started += GameStarted; s.Launched += Launched; s.Finished += GameFinished; },
+        s => { s.Started -= GameStarted; s.Launched -= Launched; s.Finished -= GameFinished; });
+
     protected override void OnEnabled()
     {
-        Q_GameManager.OnGameStarted += GameStarted;
-        Q_GameManager.OnPlayerLaunched += Launched;
-        Q_GameManager.OnGameFinished += GameFinished;
+        Run.FollowLoaded();
         Q_Obstable.Paid += ObstaclePaid;
         VehicleLineup.Shown += VehicleShown;
         MenuPanels.Opened += PanelOpened;
@@ -117,9 +120,7 @@ public sealed class ReplayRecorder : Behaviour
 
     protected override void OnDisabled()
     {
-        Q_GameManager.OnGameStarted -= GameStarted;
-        Q_GameManager.OnPlayerLaunched -= Launched;
-        Q_GameManager.OnGameFinished -= GameFinished;
+        Run.Drop();
         Q_Obstable.Paid -= ObstaclePaid;
         VehicleLineup.Shown -= VehicleShown;
         MenuPanels.Opened -= PanelOpened;
@@ -156,6 +157,7 @@ public sealed class ReplayRecorder : Behaviour
             // The controller's own first showing, before its first frame: the stored selection.
             firstVehicle = index;
             levelOf = gm;
+            Run.Follow(gm);
             return;
         }
         menuEvents.Add(new ReplayRun.MenuEvent(world!.StepCount, ReplayRun.MenuEventKind.VehicleShown, index));
@@ -171,9 +173,9 @@ public sealed class ReplayRecorder : Behaviour
         menuEvents.Add(new ReplayRun.MenuEvent(world!.StepCount, ReplayRun.MenuEventKind.PanelOpened, index));
     }
 
-    void GameStarted()
+    void GameStarted(RunSession session)
     {
-        var gm = Q_GameManager.Instance;
+        var gm = session.Controller;
         var host = Host.Current;
         if (!gm.Exists() || host == null || world == null || !OfThisLevel(gm) || !gm.playerVehicle.Exists()) return;
         car = gm.playerVehicle;
@@ -221,7 +223,11 @@ public sealed class ReplayRecorder : Behaviour
         Shapes.Capture(time);
     }
 
-    protected override void OnUpdate() => RecordFrame();
+    protected override void OnUpdate()
+    {
+        Run.FollowLoaded();
+        RecordFrame();
+    }
 
     /// <summary>The frame's game time and the driver's intent as the game read it, once per frame of the run.</summary>
     void RecordFrame()
@@ -242,7 +248,7 @@ public sealed class ReplayRecorder : Behaviour
 
     static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
-    void Launched()
+    void Launched(RunSession _)
     {
         if (recording && car.Exists()) AddEvent(EventKind.Launch, 0, car.Transform.Position);
     }
@@ -271,7 +277,7 @@ public sealed class ReplayRecorder : Behaviour
         if (eventCount < events.Length) events[eventCount++] = new RunEvent(RunTime, kind, points, at);
     }
 
-    void GameFinished()
+    void GameFinished(RunSession _)
     {
         var gm = runOf;
         if (!recording || !gm.Exists() || starting == null) return;

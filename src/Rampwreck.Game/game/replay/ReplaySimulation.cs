@@ -92,8 +92,8 @@ public static class ReplaySimulation
             GameRandom.Restore(run.RandomSeed, run.RandomDraws);
             host.PhysicsAccumulator = run.StartAccumulator;
             bool finished = false;
-            void Finished() => finished = true;
-            Q_GameManager.OnGameFinished += Finished;
+            void Finished(RunSession _) => finished = true;
+            gm.Session.Finished += Finished;
             long frame = 0, total = run.FrameCount, startStep = world.StepCount;
             double clock = run.StartTime;
             try
@@ -113,7 +113,7 @@ public static class ReplaySimulation
             }
             finally
             {
-                Q_GameManager.OnGameFinished -= Finished;
+                gm.Session.Finished -= Finished;
             }
             if (!finished)
                 return new Outcome(null, $"Replay '{name}': the re-simulated run had not finished after the saved run's {total} frames.");

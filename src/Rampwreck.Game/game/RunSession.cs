@@ -1,0 +1,160 @@
+using System.Numerics;
+using Rampwreck.Engine.Animation;
+using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Physics;
+using Rampwreck.Engine.Scenes;
+
+namespace Rampwreck.Game;
+
+/// <summary>
+/// The run of one level start: its phase and one snapshot of its numbers, taken once a frame and written to the
+/// controller's fields, which are the display. Whoever follows a run (the camera, the menu sounds, slow motion, the
+/// replay recorder, the autopilot) subscribes to its events; the controller's static events are raised from here too,
+/// after them.
+/// </summary>
+public sealed class RunSession(Q_GameManager gm)
+{
+    /// <summary>The controller whose level this run is.</summary>
+    public Q_GameManager Controller => gm;
+
+    public RunPhase Phase { get; private set; }
+
+    /// <summary>The numbers as of the last frame (or the finish).</summary>
+    public RunNumbers Numbers { get; private set; } = new() { MaxDistance = gm.maxDistance, ScoreMultiplier = 1f };
+
+    /// <summary>True from the press of play to the finish.</summary>
+    public bool IsOn => Phase is RunPhase.RunUp or RunPhase.Flight or RunPhase.Wreck;
+
+    /// <summary>What the last finished run beat of the stored records.</summary>
+    public Records.Result LastRecords { get; private set; }
+
+    public event Action<RunSession>? Started;
+
+    public event Action<RunSession>? Launched;
+
+    /// <summary>The car's first crash of the run.</summary>
+    public event Action<RunSession>? Crashed;
+
+    public event Action<RunSession>? Finished;
+
+    public void Start()
+    {
+        Log.Info("Started!");
+        gm.OpenMenu(gm.gameMenu);
+        Numbers = Numbers with { MaxDistance = gm.maxDistance };
+        Enter(RunPhase.RunUp);
+        var car = gm.playerVehicle!;
+        car.isControllable = true;
+        gm.playerCamera!.playerCar = car;
+        var clip = car.engineStartClip;
+        Q_AudioSource.NewAudioSource(car.Object, clip?.Name ?? "Engine Start", 5f, 50f, 1f, clip, false, true, true);
+        Started?.Invoke(this);
+        gm.RaiseGameStarted();
+    }
+
+    /// <summary>Nothing guards a second call: entering a launcher again records a new launch.</summary>
+    public void Launch()
+    {
+        Log.Info("Launched!");
+        var car = gm.playerVehicle!;
+        Numbers = Numbers with { LaunchPosition = car.Transform.Position, LaunchSpeed = car.speed };
+        WriteDisplay();
+        car.rigid!.Constraints = RigidBodyConstraints.None;
+        car.isControllable = false;
+        gm.playerCamera!.distance = 15f;
+        var animator = gm.playerCamera.GetComponentInChildren<Animator>()
+            ?? throw new InvalidOperationException("The camera rig has no animator for its \"Launch\" trigger.");
+        animator.SetTrigger("Launch");
+        if (Phase == RunPhase.RunUp) Phase = RunPhase.Flight;
+        Launched?.Invoke(this);
+        gm.RaisePlayerLaunched();
+    }
+
+    /// <summary>The car reached the finish line: the level is completed, whatever comes after.</summary>
+    public void Complete()
+    {
+        Numbers = Numbers with { Completed = true };
+        gm.gameCompleted = true;
+    }
+
+    /// <summary>Measures, scores and shows one frame of the run, and finishes it once the wreck is at rest.</summary>
+    public void Update()
+    {
+        var car = gm.playerVehicle;
+        if (!car.Exists() || !IsOn) return;
+
+        var n = Numbers;
+        float distance = n.LaunchPosition != Vector3.Zero ? Vector3.Distance(car.Transform.Position, n.LaunchPosition) : n.Distance;
+        float speed = car.speed;
+        int crash = car.crashScore;
+        int score = RunScore.Compute(distance, crash, speed, car.currentBonusLevel, out float multiplier, out int bonus);
+        Numbers = n with { Distance = distance, Speed = speed, CrashScore = crash, Score = score, ScoreMultiplier = multiplier, BonusScore = bonus };
+        WriteDisplay();
+
+        gm.Hud.Write(car);
+
+        if (car.isCrashed && Phase is RunPhase.RunUp or RunPhase.Flight)
+        {
+            Phase = RunPhase.Wreck;
+            Crashed?.Invoke(this);
+        }
+        if (IsOn && car.isCrashed && car.speed < 1f) gm.FinishGame();
+    }
+
+    public void Finish()
+    {
+        Log.Info("Finished!");
+        gm.Rewards.HandScoreToGauge();
+        gm.OpenMenu(gm.finishMenu);
+        Enter(RunPhase.Finished);
+        var n = Numbers;
+        Q_API.AddCurrency(n.Score);
+        if (n.Completed) Q_API.UnlockLevel(SceneLoader.ActiveBuildIndex + 1);
+        var car = gm.playerVehicle;
+        if (car.Exists()) LastRecords = Records.Submit(SceneLoader.ActiveBuildIndex, car.Object.Name, n.Score, n.Distance);
+        // After the last level there is nowhere to go on to: the restart button stays, so the panel always has a way out.
+        bool next = n.Completed && LevelFlow.HasNextLevel;
+        gm.restartSceneButton!.Object.SetActive(!next);
+        gm.nextSceneButton!.Object.SetActive(next);
+        Finished?.Invoke(this);
+        gm.RaiseGameFinished();
+        gm.Rewards.StartCountUps();
+    }
+
+    /// <summary>How many of this run's handlers belong to the object given (a follower must never attach twice).</summary>
+    internal int HandlersOf(object target)
+    {
+        int n = 0;
+        foreach (var d in new Delegate?[] { Started, Launched, Crashed, Finished })
+            if (d != null) n += d.GetInvocationList().Count(h => ReferenceEquals(h.Target, target));
+        return n;
+    }
+
+    /// <summary>Sets the numbers by hand (tests, and a finish panel shown without a run).</summary>
+    internal void Override(RunNumbers numbers)
+    {
+        Numbers = numbers;
+        WriteDisplay();
+    }
+
+    void Enter(RunPhase phase)
+    {
+        Phase = phase;
+        gm.gameStarted = IsOn;
+    }
+
+    /// <summary>The controller's fields are the display of the snapshot.</summary>
+    void WriteDisplay()
+    {
+        var n = Numbers;
+        gm.launchPosition = n.LaunchPosition;
+        gm.launchSpeed = n.LaunchSpeed;
+        gm.speed = n.Speed;
+        gm.distance = n.Distance;
+        gm.crashScore = n.CrashScore;
+        gm.bonusScore = n.BonusScore;
+        gm.scoreMultiplier = n.ScoreMultiplier;
+        gm.score = n.Score;
+        gm.gameCompleted = n.Completed;
+    }
+}
