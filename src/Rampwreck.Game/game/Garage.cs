@@ -22,6 +22,14 @@ public sealed class Garage(Q_GameManager gm)
         gm.SpawnVehicle();
     }
 
+    /// <summary>Shows the car at this roster place, as paging to it does (a replay shows the cars its run showed).</summary>
+    public void Show(int index)
+    {
+        if (index < 0 || index >= gm.allPlayerVehicles.Length) return;
+        gm.selectedVehicle = index;
+        gm.SpawnVehicle();
+    }
+
     /// <summary>Plays the shown vehicle from now on, also in later scenes.</summary>
     public void Select()
     {

@@ -177,8 +177,7 @@ public static class ReplaySimulation
     {
         if (e.Kind == ReplayRun.MenuEventKind.VehicleShown)
         {
-            gm.selectedVehicle = e.Value;
-            gm.SpawnVehicle();
+            gm.Garage.Show(e.Value);
         }
         else
         {
