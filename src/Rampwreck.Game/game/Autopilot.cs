@@ -67,6 +67,9 @@ public sealed class Autopilot : Behaviour
     [RuntimeOnly] float launchedAt = -1f;
     [RuntimeOnly] RunFollower? follower;
 
+    /// <summary>The game's number among games played side by side, written into every report line; null alone.</summary>
+    public int? Session { get; set; }
+
     /// <summary>Where each report goes as one JSON line; nothing is written when empty.</summary>
     public TextWriter? ReportWriter { get; set; }
 
@@ -154,7 +157,7 @@ public sealed class Autopilot : Behaviour
         reports.Add(report);
         if (ReportWriter != null)
         {
-            ReportWriter.WriteLine(report.ToJson());
+            ReportWriter.WriteLine(report.ToJson(Session));
             ReportWriter.Flush();
         }
         RunFinished?.Invoke(report);

@@ -52,8 +52,8 @@ public sealed record RunReport
         };
     }
 
-    /// <summary>One line of JSON, numbers in invariant form, no trailing newline.</summary>
-    public string ToJson()
+    /// <summary>One line of JSON, numbers in invariant form, no trailing newline; with the game's session number last when given.</summary>
+    public string ToJson(int? session = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -72,6 +72,7 @@ public sealed record RunReport
             w.WriteBoolean("timedOut", TimedOut);
             w.WriteNumber("multiplier", Multiplier);
             w.WriteNumber("paid", Paid);
+            if (session is int k) w.WriteNumber("session", k);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
