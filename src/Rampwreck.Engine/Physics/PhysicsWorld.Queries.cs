@@ -1,7 +1,9 @@
-// Ray casts through the dynamic tree, with a layer mask, a trigger choice and an ignored body.
+// Ray casts through the dynamic tree, with a layer mask, a trigger choice and an ignored body; the walk itself is
+// TreeRayCast's, so the answer does not depend on the tree's layout.
 
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Rampwreck.Engine.Physics;
@@ -25,13 +27,11 @@ public sealed partial class PhysicsWorld
         queryMask = unchecked((uint)layerMask);
         queryTriggers = triggers == QueryTriggers.Collide;
         queryIgnore = ignore;
-        var tree = world.DynamicTree;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(origin.ToJ(), dir.ToJ(), rayFilter, null, out var proxy, out var normal, out float lambda)
-            : tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayFilter, null, out proxy, out normal, out lambda);
+        bool found = rays.Closest(world.DynamicTree, origin.ToJ(), dir.ToJ(), Limit(maxDistance), motion.Margin, rayFilter,
+            out var s, out var normal, out float lambda);
         queryIgnore = null;
-        if (!found || proxy is not ColliderShape s) return false;
-        hit = new RaycastHit(origin + dir * lambda, normal.ToV(), lambda, s.Owner);
+        if (!found) return false;
+        hit = new RaycastHit(origin + dir * lambda, normal.ToV(), lambda, s!.Owner);
         return true;
     }
 
@@ -46,21 +46,17 @@ public sealed partial class PhysicsWorld
         queryHits = into;
         queryOrigin = origin;
         queryDir = dir;
-        var tree = world.DynamicTree;
-        if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(origin.ToJ(), dir.ToJ(), rayFilter, rayCollect, out _, out _, out _);
-        else tree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayFilter, rayCollect, out _, out _, out _);
+        rays.All(world.DynamicTree, origin.ToJ(), dir.ToJ(), Limit(maxDistance), motion.Margin, rayFilter, rayCollect);
         queryHits = null;
     }
+
+    // Jitter2's unbounded cast starts from the largest float, so a hit at any finite distance counts.
+    static float Limit(float maxDistance) => float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
 
     bool RayFilter(IDynamicTreeProxy proxy) =>
         proxy is ColliderShape s && (queryIgnore == null || s.RigidBody != queryIgnore) && (queryTriggers || !s.IsTrigger)
         && (queryMask & (1u << s.Layer)) != 0;
 
-    bool RayCollect(DynamicTree.RayCastResult result)
-    {
-        // Record every exact hit and refuse it, so the tree walk goes on to the next one.
-        if (result.Entity is ColliderShape s)
-            queryHits!.Add(new RaycastHit(queryOrigin + queryDir * result.Lambda, result.Normal.ToV(), result.Lambda, s.Owner));
-        return false;
-    }
+    void RayCollect(ColliderShape s, JVector normal, float lambda) =>
+        queryHits!.Add(new RaycastHit(queryOrigin + queryDir * lambda, normal.ToV(), lambda, s.Owner));
 }

@@ -31,7 +31,14 @@ public sealed partial class PhysicsWorld
         // Handing a few awake bodies to the thread pool costs more than it saves.
         bool threaded = world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies;
         if (threaded) PhysicsWarmUp.Wait();
-        world.Step(dt, threaded);
+        try
+        {
+            world.Step(dt, threaded);
+        }
+        finally
+        {
+            motion.EndStep();
+        }
         SyncOut();
         CheckJoints(dt);
         ReleaseSeparatedPairs();
@@ -168,6 +175,8 @@ public sealed partial class PhysicsWorld
 
     void OnPreSubStep(TimeStep ts)
     {
+        // Before the wheels: their ray casts need to know how far bodies have moved since the tree's boxes were made.
+        motion.BeginSubstep(world.RigidBodies.Active);
         for (int i = 0; i < wheels.Count; i++) wheels[i].SubStep(this, ts.SubstepDt);
         for (int i = 0; i < wheels.Count; i++) wheels[i].ApplySubStep();
     }

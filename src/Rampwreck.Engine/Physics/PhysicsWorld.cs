@@ -44,7 +44,9 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<Arbiter> staleArbiters = [];
     readonly HashSet<Arbiter> seenArbiters = new(ContactCapacity);
     readonly DynamicTree.RayCastFilterPre rayFilter;
-    readonly DynamicTree.RayCastFilterPost rayCollect;
+    readonly Action<ColliderShape, Jitter2.LinearMath.JVector, float> rayCollect;
+    readonly TreeRayCast rays = new();
+    readonly StepMotion motion = new();
     readonly Action<Arbiter> beginCollide;
     int nextBodyId;
     int nextShapeId;
