@@ -16,6 +16,17 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || dt <= 0f) return;
         StepCount++;
+        Advance(dt);
+        ReleaseSeparatedPairs();
+        filters.CollectEnters(enters);
+        DispatchContacts();
+        DispatchTriggers();
+        Stepped?.Invoke(this);
+    }
+
+    /// <summary>The step without its reports: poses in, the solver, poses out, joints built and broken.</summary>
+    void Advance(float dt)
+    {
         if (dt != stepDt)
         {
             stepDt = dt;
@@ -34,11 +45,6 @@ public sealed partial class PhysicsWorld
         world.Step(dt, threaded);
         SyncOut();
         CheckJoints(dt);
-        ReleaseSeparatedPairs();
-        filters.CollectEnters(enters);
-        DispatchContacts();
-        DispatchTriggers();
-        Stepped?.Invoke(this);
     }
 
     void SyncIn(float dt)
