@@ -18,6 +18,22 @@ public sealed partial class PhysicsWorld
     /// </summary>
     const float SettleDamping = 0.1f;
 
+    bool settleRequested;
+
+    /// <summary>
+    /// Settles the world (see <see cref="Settle"/>) at the start of its next step, after that step's callbacks: by then
+    /// everything that started meanwhile has had its say (obstacles setting their layers wake their bodies), whichever
+    /// started first, and a replay that starts the same objects settles the same world.
+    /// </summary>
+    public void SettleBeforeNextStep() => settleRequested = true;
+
+    void SettleIfRequested()
+    {
+        if (!settleRequested) return;
+        settleRequested = false;
+        Settle();
+    }
+
     /// <summary>
     /// Steps the world by itself until every awake dynamic body rests, then puts them all to sleep, velocities cleared.
     /// For what a scene shows before anything is played: a body left to settle on the game's own steps is somewhere

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
+        SettleIfRequested();
         StepCount++;
         Advance(dt);
         ReleaseSeparatedPairs();

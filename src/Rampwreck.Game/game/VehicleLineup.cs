@@ -65,8 +65,8 @@ public sealed class VehicleLineup(Q_GameManager gm)
     }
 
     /// <summary>
-    /// Puts the shown car back where it was built, still, and lets it settle onto its wheels until it rests, then puts
-    /// it (and whatever else of the level is awake) to sleep. Play wakes it.
+    /// Puts the shown car back where it was built, still, to be settled onto its wheels before the next physics step
+    /// and put to sleep there with whatever else of the level is awake. Play wakes it.
     /// </summary>
     internal void Park(Q_CarController car)
     {
@@ -85,6 +85,6 @@ public sealed class VehicleLineup(Q_GameManager gm)
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
-        scene.Physics.Settle();
+        scene.Physics.SettleBeforeNextStep();
     }
 }
