@@ -29,14 +29,18 @@ internal sealed class RunFixture : IDisposable
         for (int i = 0; i < n; i++) Host.RunFrame(Time.FixedDeltaTime);
     }
 
-    /// <summary>Steps until the condition holds; false when it has not within the game seconds given.</summary>
-    public bool RunUntil(Func<bool> done, float seconds)
+    /// <summary>
+    /// Steps until the condition holds; false when it has not within the game seconds given. Frames are 0.02 s of real
+    /// time, or with <paramref name="gameTimeFrames"/> 0.02 s of game time whatever the time scale (as headless play).
+    /// </summary>
+    public bool RunUntil(Func<bool> done, float seconds, bool gameTimeFrames = false)
     {
         int frames = (int)(seconds / Time.FixedDeltaTime);
         for (int i = 0; i < frames; i++)
         {
             if (done()) return true;
-            Host.RunFrame(Time.FixedDeltaTime);
+            if (gameTimeFrames) Host.RunFrameOfGameTime(Time.FixedDeltaTime);
+            else Host.RunFrame(Time.FixedDeltaTime);
         }
         return done();
     }
