@@ -13,8 +13,9 @@ public sealed partial class PhysicsWorld
     const int RestSteps = 10;
 
     /// <summary>
-    /// Extra damping per step while settling: the same rest, reached in a fraction of the steps (a car dropped onto
-    /// its springs bounced for about 150 steps on its own).
+    /// Extra damping per step while settling: the same rest, reached sooner. The Hatchback dropped from the spawn point
+    /// onto its springs bounced for about 150 steps on its own (and never slept: its wheels' pushes restart Jitter2's
+    /// sleep timer every substep); settled, it rests after 94 steps, 3 to 6 ms once the physics code is warm.
     /// </summary>
     const float SettleDamping = 0.1f;
 
@@ -22,8 +23,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Settles the world (see <see cref="Settle"/>) at the start of its next step, after that step's callbacks: by then
-    /// everything that started meanwhile has had its say (obstacles setting their layers wake their bodies), whichever
-    /// started first, and a replay that starts the same objects settles the same world.
+    /// everything that started meanwhile has had its say, whichever started first, and a replay that starts the same
+    /// objects settles the same world. A level's first step also wakes pieces resting on the ground (Jitter2 lists new
+    /// static bodies as awake, so the first narrow phase pairs them with the sleeping pieces on them): this settle is
+    /// that step too.
     /// </summary>
     public void SettleBeforeNextStep() => settleRequested = true;
 
