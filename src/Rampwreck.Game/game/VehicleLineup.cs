@@ -8,8 +8,9 @@ namespace Rampwreck.Game;
 
 /// <summary>
 /// One parked copy of every roster car at the spawn point, of which the selected one is shown, at rest and asleep: it
-/// is dropped from the spawn point onto its springs and settled before anyone sees it, so the car that is launched
-/// is the same however long the menus were open and whichever cars were looked at before.
+/// is dropped from the spawn point onto its springs and settled before the next physics step (so at most one frame
+/// shows it in the air), and the car that is launched is the same however long the menus were open and whichever
+/// cars were looked at before.
 /// </summary>
 public sealed class VehicleLineup(Q_GameManager gm)
 {
