@@ -15,7 +15,19 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
+        SettleIfRequested();
         StepCount++;
+        Advance(dt);
+        ReleaseSeparatedPairs();
+        filters.CollectEnters(enters);
+        DispatchContacts();
+        DispatchTriggers();
+        Stepped?.Invoke(this);
+    }
+
+    /// <summary>The step without its reports: poses in, the solver, poses out, joints built and broken.</summary>
+    void Advance(float dt)
+    {
         if (dt != stepDt)
         {
             stepDt = dt;
@@ -41,11 +53,6 @@ public sealed partial class PhysicsWorld
         }
         SyncOut();
         CheckJoints(dt);
-        ReleaseSeparatedPairs();
-        filters.CollectEnters(enters);
-        DispatchContacts();
-        DispatchTriggers();
-        Stepped?.Invoke(this);
     }
 
     void SyncIn(float dt)

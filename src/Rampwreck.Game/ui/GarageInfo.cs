@@ -120,14 +120,11 @@ public sealed class GarageInfo : Behaviour
             var parked = car;
             car = null;
             if (!parked.Exists()) return;
-            var spawn = Q_GameManager.Instance?.spawnPoint;
-            parked.Transform.Rotation = spawn?.Transform.Rotation ?? System.Numerics.Quaternion.Identity;
-            if (parked.rigid != null)
-            {
-                parked.rigid.IsKinematic = false;
-                parked.rigid.Velocity = default;
-                parked.rigid.AngularVelocity = default;
-            }
+            if (parked.rigid != null) parked.rigid.IsKinematic = false;
+            // Parked again from the spawn point, so the car leaves the garage at the same rest it arrived in.
+            var gm = Q_GameManager.Instance;
+            if (gm != null && ReferenceEquals(gm.playerVehicle, parked)) gm.Lineup.Park(parked);
+            else parked.Transform.Rotation = gm?.spawnPoint?.Transform.Rotation ?? System.Numerics.Quaternion.Identity;
         }
     }
 }

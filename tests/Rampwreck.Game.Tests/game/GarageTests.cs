@@ -106,7 +106,10 @@ public sealed class GarageTests
         Assert.Equal(leaveBy == GaragePanel.GaragePlayButton, gm.gameStarted);
         run.Frames(30);
         Assert.False(gm.playerVehicle!.rigid!.IsKinematic, "the turntable gives the car back to physics");
-        Assert.Equal(System.Numerics.Quaternion.Identity, gm.AllPlayerVehicles[2]!.Transform.Rotation);
+        // The turn is gone; what is left is the pitch the car rests at on its springs.
+        var rest = gm.AllPlayerVehicles[2]!.Transform.Rotation;
+        Assert.Equal((0f, 0f), (rest.Y, rest.Z));
+        Assert.InRange(rest.X, -0.01f, 0.01f);
     }
 
     [Fact]

@@ -99,7 +99,9 @@ public sealed class CrashMixTests
         AudioSystem.Device = device;
         try
         {
-            using var run = new RunFixture(vehicle: 3);   // the muscle car crashes hardest with no upgrades
+            // The muscle car crashes hardest; with ten levels of upgrades its wall hit clips the raw mix (with none it
+            // peaks at 0.86 since the car starts its run from rest).
+            using var run = new RunFixture(vehicle: 3, seedStore: () => LevelFinishTests.Upgraded("Muscle", 10));
             var pilot = Autopilot.Start(1);
             Assert.True(run.RunUntil(() => pilot.IsDone, 90f));
             int rate = Content.Sounds.SampleRate;

@@ -5,22 +5,22 @@ using Rampwreck.Game.Content;
 
 namespace Rampwreck.Game.Tests.Runs;
 
-/// <summary>The real game content on a fresh host and in-memory store, level 1 loaded, nobody at the keyboard.</summary>
+/// <summary>The real game content on a fresh host and in-memory store, level 1 (or the scene given) loaded, nobody at the keyboard.</summary>
 internal sealed class RunFixture : IDisposable
 {
     public Host Host { get; }
     public CaptureLogSink Log { get; } = new();
 
-    public RunFixture(int vehicle = 0, Action? seedStore = null)
+    public RunFixture(int vehicle = 0, Action? seedStore = null, int scene = GameContent.FirstLevel, int seed = 5)
     {
         Engine.Hosting.Log.ClearSinks();
         Engine.Hosting.Log.AddSink(Log);
         Prefs.Store = PreferenceStore.InMemory();
         Prefs.SetInt("SelectedVehicle", vehicle);
         seedStore?.Invoke();
-        Host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = 5 });
+        Host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = seed });
         GameContent.Register(Host.Scenes);
-        Host.Scenes.LoadNow(GameContent.FirstLevel);
+        Host.Scenes.LoadNow(scene);
         GameInput.Source = new ScriptedInput();
     }
 
@@ -29,14 +29,18 @@ internal sealed class RunFixture : IDisposable
         for (int i = 0; i < n; i++) Host.RunFrame(Time.FixedDeltaTime);
     }
 
-    /// <summary>Steps until the condition holds; false when it has not within the game seconds given.</summary>
-    public bool RunUntil(Func<bool> done, float seconds)
+    /// <summary>
+    /// Steps until the condition holds; false when it has not within the game seconds given. Frames are 0.02 s of real
+    /// time, or with <paramref name="gameTimeFrames"/> 0.02 s of game time whatever the time scale (as headless play).
+    /// </summary>
+    public bool RunUntil(Func<bool> done, float seconds, bool gameTimeFrames = false)
     {
         int frames = (int)(seconds / Time.FixedDeltaTime);
         for (int i = 0; i < frames; i++)
         {
             if (done()) return true;
-            Host.RunFrame(Time.FixedDeltaTime);
+            if (gameTimeFrames) Host.RunFrameOfGameTime(Time.FixedDeltaTime);
+            else Host.RunFrame(Time.FixedDeltaTime);
         }
         return done();
     }

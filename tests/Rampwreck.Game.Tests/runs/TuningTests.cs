@@ -57,6 +57,8 @@ public sealed class TuningTests(TuningTests.Runs runs) : IClassFixture<TuningTes
             Q_CarController? driven = null;
             ReportCounter? counter = null;
             float previous = 0f;
+            // Frames of one physics step of game time each, as the headless game plays its runs: the tuning is judged on
+            // the runs `--headless --autopilot` reports, which slow motion leaves as they are.
             bool finished = run.RunUntil(() =>
             {
                 var gm = Q_GameManager.Instance;
@@ -74,7 +76,7 @@ public sealed class TuningTests(TuningTests.Runs runs) : IClassFixture<TuningTes
                 }
                 previous = driven.speed;
                 return whole ? pilot.IsDone : !driven.isControllable;
-            }, 150f);
+            }, 150f, gameTimeFrames: true);
             Assert.True(finished, $"{name} at {engine}/{boost}/{bonus} did not get there in time");
             RepeatedReports += counter?.Repeated ?? 0;
             var gm = Q_GameManager.Instance!;
