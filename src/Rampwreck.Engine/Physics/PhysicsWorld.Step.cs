@@ -21,9 +21,9 @@ public sealed partial class PhysicsWorld
             stepDt = dt;
             foreach (var rb in bodies) rb.body!.Damping = rb.DampingPerStep(dt);
         }
-        var g = Physics.Gravity.ToJ();
+        var g = settings.Gravity.ToJ();
         if (world.Gravity != g) world.Gravity = g;
-        if (layerVersion != Physics.LayerMatrixVersion) DropIgnoredContacts();
+        if (layerVersion != settings.LayerMatrixVersion) DropIgnoredContacts();
 
         SyncIn(dt);
         BuildJoints();
@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
         var b = rb.body;
         if (b == null || b.MotionType != MotionType.Dynamic) return;
         ref var d = ref b.Data;
-        d.DeltaVelocity = rb.UseGravity ? (rb.MaskLinear(Physics.Gravity) * (stepDt / SubstepCount)).ToJ() : JVector.Zero;
+        d.DeltaVelocity = rb.UseGravity ? (rb.MaskLinear(settings.Gravity) * (stepDt / SubstepCount)).ToJ() : JVector.Zero;
     }
 
     void OnPreSubStep(TimeStep ts)
