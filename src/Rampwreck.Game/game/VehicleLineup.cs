@@ -8,8 +8,9 @@ namespace Rampwreck.Game;
 /// <summary>One parked copy of every roster car at the spawn point, of which the selected one is shown.</summary>
 public sealed class VehicleLineup(Q_GameManager gm)
 {
+    static readonly HostEvent<Action<Q_GameManager, int>> shown = new();
     /// <summary>Raised after a copy has been shown, with the controller and the roster index shown.</summary>
-    internal static event Action<Q_GameManager, int>? Shown;
+    internal static event Action<Q_GameManager, int>? Shown { add => shown.Add(value); remove => shown.Remove(value); }
 
     public void SpawnAll()
     {
@@ -49,6 +50,6 @@ public sealed class VehicleLineup(Q_GameManager gm)
         body.Constraints = RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ;
         gm.CheckAllUpgrades();
         gm.Garage.RefreshButtons();
-        Shown?.Invoke(gm, gm.selectedVehicle);
+        shown.Handlers?.Invoke(gm, gm.selectedVehicle);
     }
 }

@@ -90,8 +90,7 @@ public class CameraTests
 
     static int Subscribers(string eventName, object target)
     {
-        var field = typeof(Q_GameManager).GetField(eventName, BindingFlags.Static | BindingFlags.NonPublic)!;
-        var handlers = (Delegate?)field.GetValue(null);
+        var handlers = StaticEventHandlers.Of(typeof(Q_GameManager), eventName);
         return handlers?.GetInvocationList().Count(d => d.Target == target) ?? 0;
     }
 }

@@ -124,8 +124,7 @@ public sealed class CarControllerTests : IDisposable
 
     static int Subscribers(string eventName, object target)
     {
-        var field = typeof(Q_GameManager).GetField(eventName, BindingFlags.Static | BindingFlags.NonPublic)!;
-        var handlers = (Delegate?)field.GetValue(null);
+        var handlers = StaticEventHandlers.Of(typeof(Q_GameManager), eventName);
         return handlers?.GetInvocationList().Count(d => d.Target == target) ?? 0;
     }
 
