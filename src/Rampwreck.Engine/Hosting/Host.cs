@@ -65,7 +65,7 @@ public sealed class Host : IDisposable
             Rampwreck.Engine.Audio.AudioListener.Pause = false;
             Application.Reset();
             if (Options.Seed is int seed) GameRandom.Seed(seed);
-            Scenes = new SceneManager();
+            Scenes = new SceneManager(this);
         }
     }
 

@@ -27,13 +27,16 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(S, level, message);
+
+    /// <summary>Writes to a context's sinks captured earlier: for workers, which have no current host of their own.</summary>
+    internal static void Write(LogSinks sinks, LogLevel level, string message)
     {
         // One call is one line: a multi-line message would break log readers and tests that count lines.
         string line = message.Contains('\n', StringComparison.Ordinal) || message.Contains('\r', StringComparison.Ordinal)
             ? message.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ')
             : message;
-        var current = S.Sinks;
+        var current = sinks.Sinks;
         foreach (var sink in current)
         {
             try { sink.Write(level, line); }

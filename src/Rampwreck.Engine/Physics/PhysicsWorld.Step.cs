@@ -30,8 +30,15 @@ public sealed partial class PhysicsWorld
         foreach (var w in wheels) w.PrepareStep();
         // Handing a few awake bodies to the thread pool costs more than it saves.
         bool threaded = world.RigidBodies.ActiveCount >= MultiThreadFromAwakeBodies;
-        if (threaded) PhysicsWarmUp.Wait();
-        world.Step(dt, threaded);
+        if (threaded)
+        {
+            PhysicsWarmUp.Wait();
+            lock (JitterPool.Gate) world.Step(dt, multiThread: true);
+        }
+        else
+        {
+            world.Step(dt, multiThread: false);
+        }
         SyncOut();
         CheckJoints(dt);
         ReleaseSeparatedPairs();
