@@ -26,6 +26,8 @@ public sealed class HostContext
 {
     static readonly AsyncLocal<Host?> Entered = new();
     // While no isolated host lives, every look-up is this one field read: the windowed game never pays for the slot.
+    // A plain read is enough: a flow that entered an isolated host saw the count above zero when it entered, and a
+    // thread never reads an older value of one field after a newer one.
     static int isolatedHosts;
 
     HostContext(bool isolated)
@@ -40,10 +42,14 @@ public sealed class HostContext
     internal static HostContext CreateIsolated() => new(isolated: true);
 
     /// <summary>The context of the host entered on this flow, else the primary one.</summary>
-    internal static HostContext Current => Volatile.Read(ref isolatedHosts) == 0 ? Primary : Entered.Value?.Context ?? Primary;
+    internal static HostContext Current => isolatedHosts == 0 ? Primary : EnteredOrPrimary();
+
+    // Out of line, so that the read above stays small enough to be inlined into every facade.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static HostContext EnteredOrPrimary() => Entered.Value?.Context ?? Primary;
 
     /// <summary>The host entered on this flow (null outside every scope).</summary>
-    internal static Host? EnteredHost => Volatile.Read(ref isolatedHosts) == 0 ? null : Entered.Value;
+    internal static Host? EnteredHost => isolatedHosts == 0 ? null : Entered.Value;
 
     internal static Host? SwapEntered(Host? next)
     {
