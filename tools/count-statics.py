@@ -50,6 +50,8 @@ def classify(lines):
             continue
         kind = None
         rest = re.sub(r"^" + MODS + r"static\s+", "", s)
+        # A tuple type reads as one name: its parentheses and commas are not a method's or a list of fields'.
+        rest = re.sub(r"\([^()=]*?\s\w+(,\s*[^()=]*?\s\w+)+\)", "Tuple", rest, count=1)
         if rest.startswith(("class ", "partial ", "void ", "extern ", "implicit ", "explicit ", "operator ")):
             pass
         elif rest.startswith("event "):
@@ -60,8 +62,8 @@ def classify(lines):
             if COLLECTION.search(decl.split("=")[0]) or re.search(r"=\s*new\s+[\w<>,. ()]+\[\s*\w", decl) or (COLLECTION.search(decl) and "=>" not in decl):
                 kind = "contents"
         else:
-            head = rest.split("=")[0]
-            if "(" in head and "=>" not in rest.split("(")[0]:
+            head = rest.split("=")[0].split("{")[0]
+            if "(" in head:
                 pass  # a method or constructor
             elif re.search(r"\{\s*get;\s*(?:(?:private|internal|protected)\s+)?(?:set|init);", rest):
                 kind = "property"

@@ -1,11 +1,9 @@
-using Rampwreck.Engine.Audio;
 using Rampwreck.Engine.Hosting;
-using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Engine.Ads;
 
 /// <summary>
-/// The simulated advertising package, one shared instance. Rewarded videos and interstitials become available a short
+/// The simulated advertising package, one per host. Rewarded videos and interstitials become available a short
 /// while after initialising and after each show. Showing one puts a full-screen overlay over the game that takes all
 /// pointer input and freezes game time; the completion or closed callback comes on the main thread from the frame loop,
 /// after the ad has closed, never inside the show call. A show that the package cannot serve (not initialised,

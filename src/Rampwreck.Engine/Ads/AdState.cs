@@ -4,14 +4,7 @@ using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Engine.Ads;
 
-/// <summary>
-/// The simulated advertising package, one shared instance. Rewarded videos and interstitials become available a short
-/// while after initialising and after each show. Showing one puts a full-screen overlay over the game that takes all
-/// pointer input and freezes game time; the completion or closed callback comes on the main thread from the frame loop,
-/// after the ad has closed, never inside the show call. A show that the package cannot serve (not initialised,
-/// nothing ready, another ad on screen) returns false without calling back. Headless, an ad ends after its duration
-/// with the fill's outcome.
-/// </summary>
+/// <summary>One host's simulated advertising package; <see cref="AdPackage"/> forwards here and says how it behaves.</summary>
 internal sealed class AdState
 {
     readonly AdInventory Rewarded = new();

@@ -3,10 +3,7 @@ using Rampwreck.Engine.Hosting;
 
 namespace Rampwreck.Engine.Input;
 
-/// <summary>
-/// The game's view of keys, named axes and the pointer, read once at the start of every frame from
-/// <see cref="Source"/>. "Down" and "Up" are true only in the frame the change was seen.
-/// </summary>
+/// <summary>One host's input: the source, this frame's and the last frame's state, the axes; <see cref="GameInput"/> forwards here.</summary>
 internal sealed class GameInputState
 {
     IInputSource? source;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Microsoft.Data.Sqlite;
 using Rampwreck.Engine.Hosting;
 
 namespace Rampwreck.Engine.Storage;

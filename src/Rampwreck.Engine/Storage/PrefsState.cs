@@ -4,17 +4,7 @@ using Rampwreck.Engine.Hosting;
 
 namespace Rampwreck.Engine.Storage;
 
-/// <summary>
-/// The process-wide preference store the game reads and writes. When nothing has been set, the first use
-/// opens prefs.db in <see cref="DataFolder.Current"/>.
-/// </summary>
-/// <remarks>
-/// A write never stalls a frame: it waits at most <see cref="FrameLockWait"/> for another process's lock (a second
-/// copy of the game, a backup tool). A write the file does not take (locked, disk full, read-only) stays pending:
-/// reads return it, the frame loop retries it every so often (<see cref="Update"/>), and closing the store tries
-/// once more with a longer wait. Until it lands, <see cref="SavingFailing"/> is true, said once in the log, and
-/// once more when everything is saved after all. Nothing is reported as saved before it is in the file.
-/// </remarks>
+/// <summary>One host's preference store with its pending writes and retries; <see cref="Prefs"/> forwards here and says how it behaves.</summary>
 internal sealed class PrefsState
 {
     /// <summary>How long a write on the game's thread waits for another process to let go of the file.</summary>

@@ -3,11 +3,7 @@ using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Engine.Tweening;
 
-/// <summary>
-/// The running tweens, stepped once per frame in the frame-update phase, after the per-frame callbacks, in game
-/// time (scaled by the time scale unless a tween ignores it). Tweens live in a pool of slots: starting one and
-/// stepping them allocate nothing once the pool has grown to the number running at once.
-/// </summary>
+/// <summary>One host's running tweens in a pool of slots; <see cref="Tweens"/> forwards here and says how they run.</summary>
 internal sealed class TweenPool
 {
     struct Data

@@ -6,14 +6,7 @@ using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Engine.Ui;
 
-/// <summary>
-/// Menus without a mouse. The arrow keys or the gamepad's d-pad move a focus between the buttons of the active
-/// <see cref="FocusPanel"/>s, to the nearest button on screen in that direction; Enter, Space or the gamepad's south
-/// button (A) presses it as a click at its centre would; Esc or the east button (B) goes back on the topmost panel
-/// that has a way back, and that Escape then asks for no pause. Only buttons a click at their centre would reach count:
-/// pressable, active, and not under an overlay that catches the pointer. The focus shows from the first key press
-/// until the pointer moves; it starts on the panel's first button when a panel comes on top.
-/// </summary>
+/// <summary>One host's keyboard and gamepad focus; <see cref="UiNavigation"/> forwards here and says how it behaves.</summary>
 internal sealed class NavigationState
 {
     enum Direction { None, Up, Down, Left, Right }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Rampwreck.Engine.Hosting;
-using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Maths;
-using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Engine.Ui;
 

@@ -178,6 +178,32 @@ public sealed class IsolatedHostTests
         }
     }
 
+    [Fact]
+    public void Host_locals_and_host_events_belong_to_the_host_they_are_used_in()
+    {
+        var local = new HostLocal<int>(static () => 7);
+        var changed = new HostEvent<Action<int>>();
+        using var primary = new Host();
+        local.Value = 1;
+        int primarySum = 0, isolatedSum = 0;
+        changed.Add(v => primarySum += v);
+        using (var isolated = new IsolatedHost(seed: 1))
+        {
+            Assert.Equal(7, local.Value);
+            local.Value = 2;
+            changed.Add(v => isolatedSum += v);
+            changed.Handlers!(10);
+            Assert.Single(changed.Handlers!.GetInvocationList());
+        }
+        Assert.Equal((0, 10), (primarySum, isolatedSum));
+        Assert.Equal(1, local.Value);
+        changed.Handlers!(1);
+        Assert.Equal((1, 10), (primarySum, isolatedSum));
+        // A new ordinary host takes the primary's values over, as a static kept them.
+        using var next = new Host();
+        Assert.Equal(1, local.Value);
+    }
+
     sealed class Probe : Behaviour
     {
         public Action<Host?>? Seen;
