@@ -1,3 +1,5 @@
+using Jitter2;
+
 namespace Rampwreck.Engine.Physics;
 
 /// <summary>
@@ -7,5 +9,21 @@ namespace Rampwreck.Engine.Physics;
 /// </summary>
 internal static class JitterPool
 {
-    internal static readonly Lock Gate = new();
+    static readonly Lock Gate = new();
+
+    /// <summary>One multi-threaded step, alone on the pool.</summary>
+    public static void Step(World world, float dt)
+    {
+        lock (Gate)
+        {
+            // The pool's threads start on the first such step and live on: they must not carry the entered host
+            // (and its whole context) along with them.
+            if (ExecutionContext.IsFlowSuppressed())
+            {
+                world.Step(dt, multiThread: true);
+                return;
+            }
+            using (ExecutionContext.SuppressFlow()) world.Step(dt, multiThread: true);
+        }
+    }
 }

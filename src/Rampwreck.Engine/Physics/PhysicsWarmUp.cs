@@ -68,8 +68,7 @@ public static class PhysicsWarmUp
             heavy.Position = new JVector(0f, 0.8f, -6f);
             heavy.Velocity = new JVector(0f, 2f, 25f);
             heavy.SetMassInertia(1200f);
-            for (int i = 0; i < Steps; i++)
-                lock (JitterPool.Gate) world.Step(1f / 50f, multiThread: true);
+            for (int i = 0; i < Steps; i++) JitterPool.Step(world, 1f / 50f);
             // The heavy box went through the wall: contacts, islands and the solver all had work.
             return heavy.Position.Z > 0f && heavy.Velocity.Z < 25f;
         }

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
         if (threaded)
         {
             PhysicsWarmUp.Wait();
-            lock (JitterPool.Gate) world.Step(dt, multiThread: true);
+            JitterPool.Step(world, dt);
         }
         else
         {
