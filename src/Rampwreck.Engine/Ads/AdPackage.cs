@@ -14,7 +14,7 @@ public static class AdPackage
 {
     static AdState S => HostContext.Current.Ads;
 
-    /// <summary>How the package fills; a launch setting, kept across hosts. Set it before or after initialising.</summary>
+    /// <summary>How the package fills; a launch setting, kept across ordinary hosts (the primary context keeps it). Set it before or after initialising.</summary>
     public static AdSettings Settings { get => S.Settings; set => S.Settings = value; }
 
     public static bool IsInitialized => S.IsInitialized;

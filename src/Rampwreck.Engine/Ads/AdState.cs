@@ -25,7 +25,7 @@ internal sealed class AdState
     readonly object FreezeOwner = new();
     bool audioPauseBefore;
 
-    /// <summary>How the package fills; a launch setting, kept across hosts. Set it before or after initialising.</summary>
+    /// <summary>How the package fills; a launch setting, kept across ordinary hosts (the primary context keeps it). Set it before or after initialising.</summary>
     public AdSettings Settings
     {
         get => settings;

@@ -12,7 +12,7 @@ public sealed record HostOptions
     /// <summary>Deterministic physics: same scene and inputs, same result bit for bit.</summary>
     public bool ReproduciblePhysics { get; init; }
 
-    /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>
+    /// <summary>Seed of the host's random generator; null seeds from the clock.</summary>
     public int? Seed { get; init; }
 
     /// <summary>
