@@ -1,2 +1,3 @@
-// The engine keeps one current host per process (scenes, time, log), so tests in one assembly run one at a time.
+// Most tests run on the primary host, which one process has one of, so tests in one assembly run one at a time.
+// Tests on an isolated host of their own (Isolation/IsolatedHost in the engine tests) share nothing with the others.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

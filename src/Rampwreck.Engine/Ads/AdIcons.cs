@@ -8,21 +8,15 @@ public static class AdIcons
 {
     const string Name = "ad-play";
     const int Size = 64;
-    static bool registered;
+    // The texture library is the process's; the sprite is made once, by whichever host asks first.
+    static readonly Lazy<string> Registered = new(static () =>
+    {
+        TextureLibrary.Register(PlayTriangle());
+        return Name;
+    });
 
     /// <summary>The sprite's name, registered on first use.</summary>
-    public static string PlaySprite
-    {
-        get
-        {
-            if (!registered)
-            {
-                TextureLibrary.Register(PlayTriangle());
-                registered = true;
-            }
-            return Name;
-        }
-    }
+    public static string PlaySprite => Registered.Value;
 
     // A right-pointing triangle with a one-pixel soft edge, white so that an image's colour tints it.
     static TextureData PlayTriangle()

@@ -4,7 +4,7 @@ namespace Rampwreck.Engine.Ads;
 
 /// <summary>
 /// The ad of one kind that the package holds: requested, loading for a while, then ready or failed to fill (and asked
-/// again). Fill draws use the shared random generator, so seeded runs repeat.
+/// again). Fill draws use the host's random generator, so seeded runs repeat.
 /// </summary>
 internal sealed class AdInventory
 {

@@ -1,11 +1,9 @@
-using Rampwreck.Engine.Audio;
 using Rampwreck.Engine.Hosting;
-using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Engine.Ads;
 
 /// <summary>
-/// The simulated advertising package, one shared instance. Rewarded videos and interstitials become available a short
+/// The simulated advertising package, one per host. Rewarded videos and interstitials become available a short
 /// while after initialising and after each show. Showing one puts a full-screen overlay over the game that takes all
 /// pointer input and freezes game time; the completion or closed callback comes on the main thread from the frame loop,
 /// after the ad has closed, never inside the show call. A show that the package cannot serve (not initialised,
@@ -14,211 +12,46 @@ namespace Rampwreck.Engine.Ads;
 /// </summary>
 public static class AdPackage
 {
-    static readonly AdInventory Rewarded = new();
-    static readonly AdInventory Interstitial = new();
-    static AdSettings settings = new();
-    static Host? owner;
-    static AdOverlay? overlay;
-    static double clock;
+    static AdState S => HostContext.Current.Ads;
 
-    static AdKind? showing;
-    static float shownFor;
-    static float duration;
-    static float closesAt;
-    static Action<bool, string>? onRewardedComplete;
-    static Action<string>? onInterstitialClosed;
-    static bool froze;
-    // The ad's own share of game time's scale while it freezes the game.
-    static readonly object FreezeOwner = new();
-    static bool audioPauseBefore;
+    /// <summary>How the package fills; a launch setting, kept across ordinary hosts (the primary context keeps it). Set it before or after initialising.</summary>
+    public static AdSettings Settings { get => S.Settings; set => S.Settings = value; }
 
-    /// <summary>How the package fills; a launch setting, kept across hosts. Set it before or after initialising.</summary>
-    public static AdSettings Settings
-    {
-        get => settings;
-        set => settings = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public static bool IsInitialized
-    {
-        get
-        {
-            Sync();
-            return overlay.Exists();
-        }
-    }
+    public static bool IsInitialized => S.IsInitialized;
 
     /// <summary>The kind on screen, or null.</summary>
-    public static AdKind? Showing
-    {
-        get
-        {
-            Sync();
-            return showing;
-        }
-    }
+    public static AdKind? Showing => S.Showing;
 
-    public static bool IsShowing => Showing != null;
+    public static bool IsShowing => S.IsShowing;
 
     /// <summary>Real seconds until the ad on screen ends by itself; 0 when none shows.</summary>
-    public static float SecondsLeft => IsShowing ? MathF.Max(0f, duration - shownFor) : 0f;
+    public static float SecondsLeft => S.SecondsLeft;
 
     /// <summary>Prepares the package in the current host and starts loading both kinds; a repeated call does nothing.</summary>
-    public static void Initialize()
-    {
-        Sync();
-        if (overlay.Exists()) return;
-        if (Host.Current == null)
-        {
-            Log.Error("The advertising package cannot initialise without a running host.");
-            return;
-        }
-        overlay = AdOverlay.Create();
-        Rewarded.Request(clock, settings);
-        Interstitial.Request(clock, settings);
-    }
+    public static void Initialize() => S.Initialize();
 
-    public static bool IsRewardedVideoAvailable() => IsAvailable(Rewarded);
+    public static bool IsRewardedVideoAvailable() => S.IsRewardedVideoAvailable();
 
-    public static bool IsInterstitialAvailable() => IsAvailable(Interstitial);
+    public static bool IsInterstitialAvailable() => S.IsInterstitialAvailable();
 
     /// <summary>
     /// Shows a rewarded video; the callback gets whether it was watched to its end and the network's name. False, and
     /// no callback ever, when there is nothing to show.
     /// </summary>
-    public static bool ShowRewardedVideo(Action<bool, string>? onComplete)
-    {
-        if (!IsAvailable(Rewarded)) return false;
-        Rewarded.Take();
-        onRewardedComplete = onComplete;
-        // A flaky fill sometimes loses the viewer part way through.
-        closesAt = float.PositiveInfinity;
-        float length = MathF.Max(0f, settings.RewardedSeconds);
-        if (settings.Fill == AdFill.Flaky && GameRandom.Value < settings.FlakyEarlyCloseChance)
-            closesAt = length * GameRandom.Range(0.2f, 0.8f);
-        Open(AdKind.Rewarded, length);
-        return true;
-    }
+    public static bool ShowRewardedVideo(Action<bool, string>? onComplete) => S.ShowRewardedVideo(onComplete);
 
     /// <summary>Shows an interstitial; the callback gets the network's name once it has closed. False, and no callback ever, when there is nothing to show.</summary>
-    public static bool ShowInterstitial(Action<string>? onClosed)
-    {
-        if (!IsAvailable(Interstitial)) return false;
-        Interstitial.Take();
-        onInterstitialClosed = onClosed;
-        closesAt = float.PositiveInfinity;
-        Open(AdKind.Interstitial, MathF.Max(0f, settings.InterstitialSeconds));
-        return true;
-    }
+    public static bool ShowInterstitial(Action<string>? onClosed) => S.ShowInterstitial(onClosed);
 
     /// <summary>The viewer closes the ad on screen now (its close button): a rewarded video closed early is not watched.</summary>
-    public static void Close()
-    {
-        if (IsShowing) Finish(completed: false);
-    }
+    public static void Close() => S.Close();
 
     /// <summary>Advances the package by real seconds; the overlay calls it once per frame.</summary>
-    internal static void Step(float realSeconds)
-    {
-        Sync();
-        clock += Math.Max(0f, realSeconds);
-        Rewarded.Step(clock, settings);
-        Interstitial.Step(clock, settings);
-        if (showing == null) return;
-        shownFor += Math.Max(0f, realSeconds);
-        if (shownFor >= closesAt) Finish(completed: false);
-        else if (shownFor >= duration) Finish(completed: true);
-    }
+    internal static void Step(float realSeconds) => S.Step(realSeconds);
 
     /// <summary>How far the ad on screen has played, 0..1.</summary>
-    internal static float Progress => showing == null || duration <= 0f ? 1f : Math.Clamp(shownFor / duration, 0f, 1f);
-
-    static bool IsAvailable(AdInventory inventory)
-    {
-        Sync();
-        return overlay.Exists() && showing == null && settings.Fill != AdFill.Never && inventory.IsReady;
-    }
-
-    static void Open(AdKind kind, float length)
-    {
-        showing = kind;
-        shownFor = 0f;
-        duration = length;
-        if (settings.FreezesGame)
-        {
-            froze = true;
-            audioPauseBefore = AudioListener.Pause;
-            // One factor among the others (a pause, a slow motion), so each gives back only its own share.
-            TimeScales.Set(FreezeOwner, 0f);
-            AudioListener.Pause = true;
-        }
-        overlay!.Show(kind, settings.Advertiser);
-    }
-
-    static void Finish(bool completed)
-    {
-        var kind = showing!.Value;
-        showing = null;
-        Unfreeze();
-        if (overlay.Exists()) overlay.Hide();
-        // A fresh ad of the same kind is ready a short while after this one.
-        (kind == AdKind.Rewarded ? Rewarded : Interstitial).Request(clock, settings);
-
-        // Cleared before the call, so a requester may ask for the next ad from inside its callback.
-        string advertiser = settings.Advertiser;
-        if (kind == AdKind.Rewarded)
-        {
-            var callback = onRewardedComplete;
-            onRewardedComplete = null;
-            if (callback != null) Deliver(() => callback(completed, advertiser));
-        }
-        else
-        {
-            var callback = onInterstitialClosed;
-            onInterstitialClosed = null;
-            if (callback != null) Deliver(() => callback(advertiser));
-        }
-    }
-
-    static void Deliver(Action call)
-    {
-        if (overlay.Exists()) Dispatch.Guarded(overlay, "the ad callback", call);
-        else call();
-    }
+    internal static float Progress => S.Progress;
 
     /// <summary>The overlay object is gone: nothing shows any more and nothing will call back.</summary>
-    internal static void OverlayDestroyed(AdOverlay gone)
-    {
-        if (!ReferenceEquals(gone, overlay)) return;
-        overlay = null;
-        if (showing == null) return;
-        showing = null;
-        onRewardedComplete = null;
-        onInterstitialClosed = null;
-        Unfreeze();
-    }
-
-    static void Unfreeze()
-    {
-        if (!froze) return;
-        froze = false;
-        TimeScales.Release(FreezeOwner);
-        AudioListener.Pause = audioPauseBefore;
-    }
-
-    // The package belongs to one host: a new host (a test, a fresh start) starts it uninitialised, nothing on screen.
-    static void Sync()
-    {
-        if (owner == Host.Current) return;
-        if (froze) AudioListener.Pause = audioPauseBefore;
-        owner = Host.Current;
-        overlay = null;
-        clock = 0;
-        showing = null;
-        froze = false;
-        onRewardedComplete = null;
-        onInterstitialClosed = null;
-        Rewarded.Take();
-        Interstitial.Take();
-    }
+    internal static void OverlayDestroyed(AdOverlay gone) => S.OverlayDestroyed(gone);
 }

@@ -1,3 +1,5 @@
+using Rampwreck.Engine.Hosting;
+
 namespace Rampwreck.Engine.Audio;
 
 /// <summary>
@@ -18,13 +20,13 @@ public sealed class AudioBus(string name)
     float volume = 1f;
 
     /// <summary>Over every other bus: the game's master volume.</summary>
-    public static AudioBus Master { get; } = new("Master");
+    public static AudioBus Master => HostContext.Current.Audio.Master;
 
     /// <summary>The bus of sources that name none.</summary>
-    public static AudioBus Default { get; } = new("Default");
+    public static AudioBus Default => HostContext.Current.Audio.Default;
 
     /// <summary>Nothing is heard while muted, whatever the volumes.</summary>
-    public static bool Muted { get; set; }
+    public static bool Muted { get => HostContext.Current.Audio.Muted; set => HostContext.Current.Audio.Muted = value; }
 
     /// <summary>The factor a source on this bus is heard at.</summary>
     public float Gain => Muted ? 0f : volume * Master.volume;

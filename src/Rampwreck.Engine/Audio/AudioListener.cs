@@ -7,19 +7,26 @@ namespace Rampwreck.Engine.Audio;
 /// <summary>The ears of the scene, normally on the main camera.</summary>
 public sealed class AudioListener : Component
 {
-    static readonly List<AudioListener> Listeners = [];
+    static List<AudioListener> Listeners => HostContext.Current.Audio.Listeners;
 
     [RuntimeOnly] Vector3 lastPosition;
     [RuntimeOnly] bool hasLast;
 
     /// <summary>Master volume of everything heard, 0..1 (sources may ignore it).</summary>
-    public static float Volume { get; set; } = 1f;
+    public static float Volume { get => HostContext.Current.Audio.Volume; set => HostContext.Current.Audio.Volume = value; }
 
     /// <summary>While true, sources that do not ignore the pause hold still.</summary>
-    public static bool Pause { get; set; }
+    public static bool Pause { get => HostContext.Current.Audio.Pause; set => HostContext.Current.Audio.Pause = value; }
 
     /// <summary>The first enabled listener.</summary>
-    public static AudioListener? Current => Listeners.Count > 0 ? Listeners[0] : null;
+    public static AudioListener? Current
+    {
+        get
+        {
+            var listeners = Listeners;
+            return listeners.Count > 0 ? listeners[0] : null;
+        }
+    }
 
     /// <summary>Metres per second, from the movement since the last frame.</summary>
     public Vector3 Velocity { get; private set; }

@@ -1,19 +1,19 @@
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Rendering;
 
 namespace Rampwreck.Engine.Audio;
 
-/// <summary>The audio device in use and the sources that are enabled.</summary>
+/// <summary>The current host's audio device and the sources that are enabled.</summary>
 public static class AudioSystem
 {
-    static IAudioDevice device = new SilentAudioDevice();
-    static readonly List<AudioSource> Enabled = [];
-    static int nextVoice;
+    static AudioState S => HostContext.Current.Audio;
+    static List<AudioSource> Enabled => S.Sources;
 
     /// <summary>Where voices go; a silent device until the desktop opens a real one.</summary>
     public static IAudioDevice Device
     {
-        get => device;
-        set => device = value ?? new SilentAudioDevice();
+        get => S.Device;
+        set => S.Device = value ?? new SilentAudioDevice();
     }
 
     public static IReadOnlyList<AudioSource> Sources => Enabled;
@@ -32,9 +32,9 @@ public static class AudioSystem
     }
 
     /// <summary>Once per rendered frame, after the host's frame: lets the device keep its loops going.</summary>
-    public static void Update() => device.Update();
+    public static void Update() => S.Device.Update();
 
-    internal static int NewVoice() => Interlocked.Increment(ref nextVoice);
+    internal static int NewVoice() => Interlocked.Increment(ref S.NextVoice);
 
     internal static void Add(AudioSource s)
     {
@@ -42,4 +42,21 @@ public static class AudioSystem
     }
 
     internal static void Remove(AudioSource s) => Enabled.Remove(s);
+}
+
+/// <summary>
+/// One host's audio: its device (the desktop's one real device is handed to the primary host; an isolated host hears
+/// nothing unless given one), the enabled sources and listeners, the master volume and the pause and mute flags.
+/// </summary>
+internal sealed class AudioState
+{
+    public IAudioDevice Device = new SilentAudioDevice();
+    public readonly List<AudioSource> Sources = [];
+    public readonly List<AudioListener> Listeners = [];
+    public int NextVoice;
+    public float Volume = 1f;
+    public bool Pause;
+    public bool Muted;
+    public readonly AudioBus Master = new("Master");
+    public readonly AudioBus Default = new("Default");
 }

@@ -10,13 +10,13 @@ public static class DataFolder
 {
     public const string EnvironmentVariable = "RAMPWRECK_DATA_DIR";
 
-    static string? current;
+    static DataFolderState S => HostContext.Current.DataFolder;
 
     /// <summary>The folder in use; resolved from the environment on first use unless set explicitly.</summary>
     public static string Current
     {
-        get => current ??= Resolve(null);
-        set => current = Path.GetFullPath(value);
+        get => S.Folder ??= Resolve(null);
+        set => S.Folder = Path.GetFullPath(value);
     }
 
     public static string Resolve(string? commandLineDir)
@@ -104,5 +104,11 @@ public static class DataFolder
     public static string ReplaysFolder => Path.Combine(Current, "replays");
 
     /// <summary>Forgets the chosen folder (tests).</summary>
-    public static void Reset() => current = null;
+    public static void Reset() => S.Folder = null;
+}
+
+/// <summary>One context's chosen data folder.</summary>
+internal sealed class DataFolderState
+{
+    public string? Folder;
 }

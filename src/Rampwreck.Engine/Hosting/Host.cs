@@ -12,8 +12,14 @@ public sealed record HostOptions
     /// <summary>Deterministic physics: same scene and inputs, same result bit for bit.</summary>
     public bool ReproduciblePhysics { get; init; }
 
-    /// <summary>Seed of the shared random generator; null seeds from the clock.</summary>
+    /// <summary>Seed of the host's random generator; null seeds from the clock.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>
+    /// A host of its own: a fresh context that shares nothing mutable with any other host, current only inside its
+    /// <see cref="Host.Enter"/> scopes and frames. It never replaces, disposes or disturbs the primary host.
+    /// </summary>
+    public bool Isolated { get; init; }
 }
 
 /// <summary>Where a host is in its frame.</summary>
@@ -22,7 +28,8 @@ public enum FramePhase { BetweenFrames, Input, Physics, Update, LateUpdate, EndO
 /// <summary>
 /// Runs frames over the loaded scenes in a fixed order: input, physics steps, per-frame callbacks, tweens,
 /// routines, after-all-updates callbacks, end-of-frame destruction and scene loads. Drawing is the caller's.
-/// One host is current per process; creating one makes it current.
+/// An ordinary host is the process's primary one: creating it disposes the one before and makes it current. An
+/// isolated host (<see cref="HostOptions.Isolated"/>) is current only where it is entered.
 /// </summary>
 public sealed class Host : IDisposable
 {
@@ -33,21 +40,51 @@ public sealed class Host : IDisposable
     readonly List<SceneObject> endOfFrameObjects = [];
     readonly List<Component> endOfFrameComponents = [];
 
+    static Host? primary;
+    bool disposed;
+
     public Host(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        Current?.Dispose();
-        Current = this;
-        Time.Reset();
-        // Like game time, the sound starts running: whoever paused it belonged to the host before.
-        Rampwreck.Engine.Audio.AudioListener.Pause = false;
-        Application.Reset();
-        if (Options.Seed is int seed) GameRandom.Seed(seed);
-        Scenes = new SceneManager();
+        if (Options.Isolated)
+        {
+            Context = HostContext.CreateIsolated();
+            HostContext.IsolatedCreated();
+        }
+        else
+        {
+            primary?.Dispose();
+            primary = this;
+            Context = HostContext.Primary;
+        }
+        Context.Host = this;
+        using (Enter())
+        {
+            Time.Reset();
+            // Like game time, the sound starts running: whoever paused it belonged to the host before.
+            Rampwreck.Engine.Audio.AudioListener.Pause = false;
+            Application.Reset();
+            if (Options.Seed is int seed) GameRandom.Seed(seed);
+            Scenes = new SceneManager(this);
+        }
     }
 
-    /// <summary>The host in use.</summary>
-    public static Host? Current { get; private set; }
+    /// <summary>The host entered on this flow of work (<see cref="Enter"/>, a frame), else the primary host.</summary>
+    public static Host? Current => HostContext.EnteredHost ?? primary;
+
+    /// <summary>The engine state this host owns (the primary context for an ordinary host).</summary>
+    public HostContext Context { get; }
+
+    /// <summary>
+    /// Makes this host current on this flow of work (it follows awaits) until the scope is disposed, which brings
+    /// back the host current before. Frames enter their own host.
+    /// </summary>
+    public HostScope Enter()
+    {
+        // With no isolated host alive the primary is current everywhere: nothing to set.
+        if (!HostContext.AnyIsolated) return default;
+        return new HostScope(HostContext.SwapEntered(this));
+    }
 
     public HostOptions Options { get; }
 
@@ -85,8 +122,9 @@ public sealed class Host : IDisposable
     /// <summary>Runs one frame that advances real time by dt seconds.</summary>
     public void RunFrame(float dt)
     {
-        float real = MathF.Min(MathF.Max(dt, 0f), Time.MaximumDeltaTime);
-        RunFrame(real, real * Time.TimeScale);
+        var time = Context.Time;
+        float real = MathF.Min(MathF.Max(dt, 0f), time.MaximumDeltaTime);
+        RunFrame(real, real * time.TimeScale);
     }
 
     /// <summary>
@@ -98,17 +136,20 @@ public sealed class Host : IDisposable
     public void RunFrameOfGameTime(float gameDt)
     {
         float game = MathF.Max(gameDt, 0f);
-        float scale = Time.TimeScale;
-        if (scale <= 0f) RunFrame(MathF.Min(game, Time.MaximumDeltaTime), 0f);
-        else RunFrame(MathF.Min(game / scale, Time.MaximumDeltaTime), game);
+        var time = Context.Time;
+        float scale = time.TimeScale;
+        if (scale <= 0f) RunFrame(MathF.Min(game, time.MaximumDeltaTime), 0f);
+        else RunFrame(MathF.Min(game / scale, time.MaximumDeltaTime), game);
     }
 
     void RunFrame(float real, float scaled)
     {
-        if (Current != this) throw new InvalidOperationException("This host is no longer current.");
-        Time.UnscaledDeltaTime = real;
-        Time.frameDelta = scaled;
-        Time.FrameCount++;
+        if (disposed || (!Options.Isolated && primary != this)) throw new InvalidOperationException("This host is no longer current.");
+        using var scope = Enter();
+        var time = Context.Time;
+        time.UnscaledDeltaTime = real;
+        time.frameDelta = scaled;
+        time.FrameCount++;
 
         // 1. Input, pointer events, the keyboard's and gamepad's menu moves, then what samples them for the frame.
         Phase = FramePhase.Input;
@@ -121,13 +162,13 @@ public sealed class Host : IDisposable
         Phase = FramePhase.Physics;
         PhysicsStepsLastFrame = 0;
         long physicsStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        accumulator += Time.frameDelta;
-        float step = Time.FixedDeltaTime;
+        accumulator += time.frameDelta;
+        float step = time.FixedDeltaTime;
         while (accumulator >= step - 1e-6)
         {
             accumulator -= step;
             PhysicsStepsLastFrame++;
-            Time.inPhysics = true;
+            time.inPhysics = true;
             try
             {
                 Callbacks.FlushStarts();
@@ -137,21 +178,21 @@ public sealed class Host : IDisposable
             }
             finally
             {
-                Time.inPhysics = false;
+                time.inPhysics = false;
             }
         }
         if (accumulator < 0) accumulator = 0;
         PhysicsTicksLastFrame = System.Diagnostics.Stopwatch.GetTimestamp() - physicsStart;
-        Time.FixedStepFraction = step > 0f ? (float)Math.Clamp(accumulator / step, 0d, 1d) : 0f;
+        time.FixedStepFraction = step > 0f ? (float)Math.Clamp(accumulator / step, 0d, 1d) : 0f;
 
-        Time.TotalTimeD += Time.frameDelta;
-        Time.UnscaledTime += real;
+        time.TotalTimeD += time.frameDelta;
+        time.UnscaledTime += real;
 
         // 3. Per-frame callbacks, tweens, routines.
         Phase = FramePhase.Update;
         Callbacks.FlushStarts();
         Callbacks.RunUpdate();
-        Tweens.StepAll(Time.frameDelta);
+        Tweens.StepAll(time.frameDelta);
         Routines.StepAll(this);
 
         // 4. After all frame updates.
@@ -188,19 +229,19 @@ public sealed class Host : IDisposable
 
     internal void ScheduleDestroy(SceneObject obj, float delay)
     {
-        if (delay > 0f) timedObjects.Add((obj, Time.TotalTimeD + delay));
+        if (delay > 0f) timedObjects.Add((obj, Context.Time.TotalTimeD + delay));
         else endOfFrameObjects.Add(obj);
     }
 
     internal void ScheduleDestroy(Component component, float delay)
     {
-        if (delay > 0f) timedComponents.Add((component, Time.TotalTimeD + delay));
+        if (delay > 0f) timedComponents.Add((component, Context.Time.TotalTimeD + delay));
         else endOfFrameComponents.Add(component);
     }
 
     void EndOfFrame()
     {
-        double now = Time.TotalTimeD;
+        double now = Context.Time.TotalTimeD;
         for (int i = timedObjects.Count - 1; i >= 0; i--)
             if (timedObjects[i].Due <= now + 1e-9) { endOfFrameObjects.Add(timedObjects[i].Obj); timedObjects.RemoveAt(i); }
         for (int i = timedComponents.Count - 1; i >= 0; i--)
@@ -226,18 +267,43 @@ public sealed class Host : IDisposable
         Scenes.EndOfFrame();
     }
 
-    /// <summary>Destroys every scene, survivors included, and stops being current.</summary>
+    /// <summary>Destroys every scene, survivors included, and stops being current; an isolated host drops its context.</summary>
     public void Dispose()
     {
-        if (Current != this) return;
-        foreach (var scene in Scenes.Loaded.ToArray())
+        if (disposed || (!Options.Isolated && primary != this)) return;
+        using (Enter())
         {
-            foreach (var root in scene.Roots.ToArray()) Destruction.DestroyObjectNow(root);
-            scene.DisposePhysics();
+            foreach (var scene in Scenes.Loaded.ToArray())
+            {
+                foreach (var root in scene.Roots.ToArray()) Destruction.DestroyObjectNow(root);
+                scene.DisposePhysics();
+            }
+            Tweens.KillAll();
+            Callbacks.Clear();
+            RoutineList.Clear();
+            if (Options.Isolated) Context.Locals.Clear();
         }
-        Tweens.KillAll();
-        Callbacks.Clear();
-        RoutineList.Clear();
-        Current = null;
+        disposed = true;
+        if (Context.Host == this) Context.Host = null;
+        if (Options.Isolated) HostContext.IsolatedDisposed();
+        else primary = null;
+    }
+}
+
+/// <summary>An entered host; disposing it brings back the host entered before.</summary>
+public readonly struct HostScope : IDisposable
+{
+    readonly Host? previous;
+    readonly bool active;
+
+    internal HostScope(Host? previous)
+    {
+        this.previous = previous;
+        active = true;
+    }
+
+    public void Dispose()
+    {
+        if (active) HostContext.SwapEntered(previous);
     }
 }

@@ -8,23 +8,35 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine's log: information and error lines, one line per call, fanned out to the sinks.</summary>
+/// <summary>One context's log sinks; the array is replaced, never changed, so writers read it without a lock.</summary>
+internal sealed class LogSinks
+{
+    internal readonly object Gate = new();
+    internal ILogSink[] Sinks = [];
+}
+
+/// <summary>
+/// The engine's log: information and error lines, one line per call, fanned out to the current host's sinks (the
+/// primary context's before any host: Desktop adds its sinks at start-up).
+/// </summary>
 public static class Log
 {
-    static readonly object Gate = new();
-    static ILogSink[] sinks = [];
+    static LogSinks S => HostContext.Current.Log;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(S, level, message);
+
+    /// <summary>Writes to a context's sinks captured earlier: for workers, which have no current host of their own.</summary>
+    internal static void Write(LogSinks sinks, LogLevel level, string message)
     {
         // One call is one line: a multi-line message would break log readers and tests that count lines.
         string line = message.Contains('\n', StringComparison.Ordinal) || message.Contains('\r', StringComparison.Ordinal)
             ? message.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ')
             : message;
-        var current = sinks;
+        var current = sinks.Sinks;
         foreach (var sink in current)
         {
             try { sink.Write(level, line); }
@@ -35,17 +47,20 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) sinks = [.. sinks, sink];
+        var s = S;
+        lock (s.Gate) s.Sinks = [.. s.Sinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+        var s = S;
+        lock (s.Gate) s.Sinks = Array.FindAll(s.Sinks, x => !ReferenceEquals(x, sink));
     }
 
     public static void ClearSinks()
     {
-        lock (Gate) sinks = [];
+        var s = S;
+        lock (s.Gate) s.Sinks = [];
     }
 }
 

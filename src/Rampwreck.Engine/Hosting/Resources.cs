@@ -1,10 +1,17 @@
 namespace Rampwreck.Engine.Hosting;
 
-/// <summary>Named assets that the game's content registers and loads by name.</summary>
+/// <summary>One context's registered assets and those made so far.</summary>
+internal sealed class ResourceTable
+{
+    internal readonly Dictionary<string, Func<object?>> Factories = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, object?> Loaded = new(StringComparer.Ordinal);
+}
+
+/// <summary>Named assets that the game's content registers and loads by name, in the current host.</summary>
 public static class Resources
 {
-    static readonly Dictionary<string, Func<object?>> Factories = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, object?> Loaded = new(StringComparer.Ordinal);
+    static Dictionary<string, Func<object?>> Factories => HostContext.Current.Resources.Factories;
+    static Dictionary<string, object?> Loaded => HostContext.Current.Resources.Loaded;
 
     public static void Register(string name, object asset)
     {

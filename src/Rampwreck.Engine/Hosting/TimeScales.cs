@@ -7,7 +7,7 @@ namespace Rampwreck.Engine.Hosting;
 /// </summary>
 public static class TimeScales
 {
-    static readonly List<(object Owner, float Factor)> Parts = [];
+    static List<(object Owner, float Factor)> Parts => HostContext.Current.Time.ScaleParts;
 
     /// <summary>Sets this owner's factor (0 pauses) and applies the product to <see cref="Time.TimeScale"/>.</summary>
     public static void Set(object owner, float factor)
@@ -37,9 +37,6 @@ public static class TimeScales
             if (!ReferenceEquals(o, owner)) p *= f;
         return p;
     }
-
-    /// <summary>Forgets every factor (a new host starts at scale 1).</summary>
-    internal static void Reset() => Parts.Clear();
 
     static int IndexOf(object owner)
     {

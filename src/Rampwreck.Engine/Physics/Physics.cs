@@ -7,14 +7,17 @@ namespace Rampwreck.Engine.Physics;
 /// <summary>Queries over the loaded scenes' physics worlds, gravity, and the 32 x 32 layer collision matrix.</summary>
 public static class Physics
 {
-    static readonly uint[] LayerMatrix = CreateMatrix();
-    static readonly List<RaycastHit> ScratchHits = [];
+    static PhysicsSettings S => HostContext.Current.Physics;
+    static uint[] LayerMatrix => S.LayerMatrix;
+    // Scratch space, one per thread: two hosts may use it at once.
+    [ThreadStatic] static List<RaycastHit>? scratchHits;
+    static List<RaycastHit> ScratchHits => scratchHits ??= [];
 
     /// <summary>Gravity of every world, m/s²; a change applies from the next step.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static Vector3 Gravity { get => S.Gravity; set => S.Gravity = value; }
 
     /// <summary>Grows on every change of the layer matrix, so worlds drop contacts that are no longer allowed.</summary>
-    internal static int LayerMatrixVersion { get; private set; }
+    internal static int LayerMatrixVersion => S.LayerMatrixVersion;
 
     /// <summary>Stops (or, with ignore false, restores) collisions between two layers, both ways.</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
@@ -31,7 +34,7 @@ public static class Physics
             LayerMatrix[layerA] |= 1u << layerB;
             LayerMatrix[layerB] |= 1u << layerA;
         }
-        LayerMatrixVersion++;
+        S.LayerMatrixVersion++;
     }
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -52,10 +55,10 @@ public static class Physics
     public static void ResetLayerCollisions()
     {
         Array.Fill(LayerMatrix, ~0u);
-        LayerMatrixVersion++;
+        S.LayerMatrixVersion++;
     }
 
-    internal static bool LayersCollide(int a, int b) => (LayerMatrix[a] & (1u << b)) != 0;
+    internal static bool LayersCollide(int a, int b) => S.LayersCollide(a, b);
 
     /// <summary>The closest hit along a ray; the direction need not be unit length, distances are in metres.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -117,12 +120,6 @@ public static class Physics
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer lies in 0..31.");
     }
 
-    static uint[] CreateMatrix()
-    {
-        var m = new uint[32];
-        Array.Fill(m, ~0u);
-        return m;
-    }
 
     /// <summary>The active scene's world and the survivors' world, without allocating an enumerator.</summary>
     readonly struct WorldList((PhysicsWorld?, PhysicsWorld?) pair)
@@ -140,4 +137,25 @@ public static class Physics
     }
 
     static readonly Comparison<RaycastHit> ByDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
+}
+
+/// <summary>
+/// One host's physics settings: gravity and the layer matrix. A world keeps the settings of the host that made it,
+/// so its filters read them on Jitter2's worker threads without asking which host is current.
+/// </summary>
+internal sealed class PhysicsSettings
+{
+    internal readonly uint[] LayerMatrix = CreateMatrix();
+    internal Vector3 Gravity = new(0f, -9.81f, 0f);
+    internal int LayerMatrixVersion;
+    internal bool DebugViewEnabled;
+
+    internal bool LayersCollide(int a, int b) => (LayerMatrix[a] & (1u << b)) != 0;
+
+    static uint[] CreateMatrix()
+    {
+        var m = new uint[32];
+        Array.Fill(m, ~0u);
+        return m;
+    }
 }

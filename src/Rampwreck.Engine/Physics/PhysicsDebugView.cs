@@ -16,9 +16,11 @@ public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color);
 /// </summary>
 public static class PhysicsDebugView
 {
-    static readonly List<(Vector3 A, Vector3 B)> Outline = [];
+    // Scratch space, one per thread: two hosts may use it at once.
+    [ThreadStatic] static List<(Vector3 A, Vector3 B)>? outline;
+    static List<(Vector3 A, Vector3 B)> Outline => outline ??= [];
 
-    public static bool Enabled { get; set; }
+    public static bool Enabled { get => HostContext.Current.Physics.DebugViewEnabled; set => HostContext.Current.Physics.DebugViewEnabled = value; }
 
     public static readonly Color DynamicColor = new(0.2f, 1f, 0.3f);
     public static readonly Color SleepingColor = new(0.5f, 0.5f, 0.5f);

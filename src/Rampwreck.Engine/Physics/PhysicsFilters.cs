@@ -15,6 +15,7 @@ namespace Rampwreck.Engine.Physics;
 internal sealed class PhysicsFilters : IBroadPhaseFilter, INarrowPhaseFilter
 {
     readonly INarrowPhaseFilter? inner;
+    readonly PhysicsSettings settings;
     readonly object gate = new();
     // The trigger sets are sized at load so the first overlaps of a run do not grow them.
     HashSet<(ColliderShape Trigger, ColliderShape Other)> current = new(64);
@@ -23,8 +24,9 @@ internal sealed class PhysicsFilters : IBroadPhaseFilter, INarrowPhaseFilter
     readonly HashSet<(ColliderShape Trigger, object Other)> insideBefore = new(64);
     readonly Dictionary<(ColliderShape Trigger, object Other), ColliderShape> insideNow = new(64);
 
-    public PhysicsFilters(World world)
+    public PhysicsFilters(World world, PhysicsSettings settings)
     {
+        this.settings = settings;
         inner = world.NarrowPhaseFilter;   // keep the default triangle-edge filter for solid pairs
         world.NarrowPhaseFilter = this;
         world.BroadPhaseFilter = this;
@@ -39,7 +41,7 @@ internal sealed class PhysicsFilters : IBroadPhaseFilter, INarrowPhaseFilter
         ref var da = ref a.RigidBody.Data;
         ref var db = ref b.RigidBody.Data;
         if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
-        if (!Physics.LayersCollide(a.Layer, b.Layer)) return false;
+        if (!settings.LayersCollide(a.Layer, b.Layer)) return false;
         return ignoredPairs.Count == 0 || !ignoredPairs.ContainsKey(Key(a.RigidBody, b.RigidBody));
     }
 

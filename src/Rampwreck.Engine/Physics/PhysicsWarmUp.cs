@@ -24,7 +24,9 @@ public static class PhysicsWarmUp
     public static void Start(bool reproducible)
     {
         if (running != null) return;
-        lock (Gate) running ??= Task.Run(() => Run(reproducible));
+        // The log is the starting host's: the worker has no host of its own.
+        var log = HostContext.Current.Log;
+        lock (Gate) running ??= Task.Run(() => Run(reproducible, log));
     }
 
     /// <summary>Done, failed or never started.</summary>
@@ -38,7 +40,9 @@ public static class PhysicsWarmUp
     }
 
     /// <summary>The warm-up itself, on the calling thread; false when Jitter2 refused it (logged).</summary>
-    internal static bool Run(bool reproducible)
+    internal static bool Run(bool reproducible) => Run(reproducible, HostContext.Current.Log);
+
+    static bool Run(bool reproducible, LogSinks log)
     {
         try
         {
@@ -64,14 +68,14 @@ public static class PhysicsWarmUp
             heavy.Position = new JVector(0f, 0.8f, -6f);
             heavy.Velocity = new JVector(0f, 2f, 25f);
             heavy.SetMassInertia(1200f);
-            for (int i = 0; i < Steps; i++) world.Step(1f / 50f, multiThread: true);
+            for (int i = 0; i < Steps; i++) JitterPool.Step(world, 1f / 50f);
             // The heavy box went through the wall: contacts, islands and the solver all had work.
             return heavy.Position.Z > 0f && heavy.Velocity.Z < 25f;
         }
         catch (Exception e)
         {
             // Only speed is at stake: the game runs the same without it.
-            Log.Info($"Physics warm-up skipped: {e.GetType().Name}: {e.Message}");
+            Log.Write(log, LogLevel.Info, $"Physics warm-up skipped: {e.GetType().Name}: {e.Message}");
             return false;
         }
     }

@@ -242,7 +242,8 @@ public sealed partial class PhysicsWorld
     }
 
     // Boxes that carry only renderers but nothing that reads a collision: their reports are not built at all.
-    static readonly Dictionary<Type, bool> collisionHandlers = [];
+    // Types do not change: one table for every host, safe for two stepping at once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> collisionHandlers = new();
 
     static bool HandlesCollisions(Type type)
     {
@@ -292,14 +293,14 @@ public sealed partial class PhysicsWorld
 
     void DropIgnoredContacts()
     {
-        layerVersion = Physics.LayerMatrixVersion;
+        layerVersion = settings.LayerMatrixVersion;
         staleArbiters.Clear();
         foreach (var rb in bodies)
             foreach (var arb in rb.body!.Contacts)
             {
                 ref var cd = ref arb.Handle.Data;
                 if (shapesById.TryGetValue(cd.Key.Key1, out var s1) && shapesById.TryGetValue(cd.Key.Key2, out var s2)
-                    && !Physics.LayersCollide(s1.Layer, s2.Layer))
+                    && !settings.LayersCollide(s1.Layer, s2.Layer))
                     staleArbiters.Add(arb);
             }
         foreach (var arb in staleArbiters) world.Remove(arb);

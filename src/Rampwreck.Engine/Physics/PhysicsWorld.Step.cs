@@ -33,9 +33,9 @@ public sealed partial class PhysicsWorld
             stepDt = dt;
             foreach (var rb in bodies) rb.body!.Damping = rb.DampingPerStep(dt);
         }
-        var g = Physics.Gravity.ToJ();
+        var g = settings.Gravity.ToJ();
         if (world.Gravity != g) world.Gravity = g;
-        if (layerVersion != Physics.LayerMatrixVersion) DropIgnoredContacts();
+        if (layerVersion != settings.LayerMatrixVersion) DropIgnoredContacts();
 
         SyncIn(dt);
         BuildJoints();
@@ -45,7 +45,8 @@ public sealed partial class PhysicsWorld
         if (threaded) PhysicsWarmUp.Wait();
         try
         {
-            world.Step(dt, threaded);
+            if (threaded) JitterPool.Step(world, dt);
+            else world.Step(dt, multiThread: false);
         }
         finally
         {
@@ -177,7 +178,7 @@ public sealed partial class PhysicsWorld
         var b = rb.body;
         if (b == null || b.MotionType != MotionType.Dynamic) return;
         ref var d = ref b.Data;
-        d.DeltaVelocity = rb.UseGravity ? (rb.MaskLinear(Physics.Gravity) * (stepDt / SubstepCount)).ToJ() : JVector.Zero;
+        d.DeltaVelocity = rb.UseGravity ? (rb.MaskLinear(settings.Gravity) * (stepDt / SubstepCount)).ToJ() : JVector.Zero;
     }
 
     void OnPreSubStep(TimeStep ts)

@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     readonly World world;
     readonly PhysicsFilters filters;
+    // The making host's gravity and layer matrix: read here, and by the filters on Jitter2's workers.
+    readonly PhysicsSettings settings;
+    readonly HostContext context;
     readonly List<RigidBody> bodies = [];
     readonly List<Collider> staticColliders = [];
     readonly List<PhysicsWheel> wheels = [];
@@ -58,20 +61,22 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Scene = scene;
         Reproducible = Host.Current?.Options.ReproduciblePhysics ?? true;
+        context = HostContext.Current;
+        settings = context.Physics;
         world = new World
         {
             SubstepCount = SubstepCount,
             SolveMode = Reproducible ? SolveMode.Deterministic : SolveMode.Regular,
-            Gravity = Physics.Gravity.ToJ(),
+            Gravity = settings.Gravity.ToJ(),
         };
-        filters = new PhysicsFilters(world);
+        filters = new PhysicsFilters(world, settings);
         rayFilter = RayFilter;
         rayCollect = RayCollect;
         beginCollide = OnBeginCollide;
         world.PreSubStep += OnPreSubStep;
         world.PostSubStep += OnPostSubStep;
-        layerVersion = Physics.LayerMatrixVersion;
-        SceneObject.LayerChanged += OnLayerChanged;
+        layerVersion = settings.LayerMatrixVersion;
+        context.LayerChanged += OnLayerChanged;
     }
 
     public Scene Scene { get; }
@@ -105,7 +110,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        SceneObject.LayerChanged -= OnLayerChanged;
+        context.LayerChanged -= OnLayerChanged;
         foreach (var j in joints.ToArray()) j.Unbuild();
         foreach (var rb in bodies) { rb.body = null; rb.world = null; rb.colliders.Clear(); }
         foreach (var c in staticColliders) { c.staticBody = null; c.shape = null; c.world = null; }

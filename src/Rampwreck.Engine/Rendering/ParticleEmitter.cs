@@ -39,7 +39,6 @@ public struct Particle
 public sealed class ParticleEmitter : Component
 {
     const float Gravity = 9.81f;
-    static int seedCounter;
 
     [RuntimeOnly] Particle[] particles = [];
     [RuntimeOnly] int count;
@@ -56,11 +55,9 @@ public sealed class ParticleEmitter : Component
     /// <summary>A quality setting for every emitter: the share of its particles emitted (1 as authored, 0 none).</summary>
     public static float Amount
     {
-        get => amount;
-        set => amount = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+        get => HostContext.Current.Render.ParticleAmount;
+        set => HostContext.Current.Render.ParticleAmount = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
     }
-
-    static float amount = 1f;
 
     /// <summary>Seconds a particle lives.</summary>
     public float Lifetime { get; set; } = 1f;
@@ -145,6 +142,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emits a burst now, at the object's current pose.</summary>
     public void Emit(int burst)
     {
+        float amount = Amount;
         if (burst <= 0 || amount <= 0f) return;
         // A lower quality thins bursts out, but a burst is never thinned to nothing.
         burst = Math.Max(1, (int)MathF.Round(burst * amount));
@@ -188,7 +186,7 @@ public sealed class ParticleEmitter : Component
 
         if (emitting && RateOverTime > 0f)
         {
-            emitDebt += RateOverTime * amount * dt;
+            emitDebt += RateOverTime * Amount * dt;
             int due = (int)emitDebt;
             emitDebt -= due;
             if (due > 0)
@@ -226,7 +224,7 @@ public sealed class ParticleEmitter : Component
         }
         if (rng == 0)
         {
-            int seed = RandomSeed != 0 ? RandomSeed : unchecked(StableHash(Object?.Name ?? "") + 7919 * Interlocked.Increment(ref seedCounter));
+            int seed = RandomSeed != 0 ? RandomSeed : unchecked(StableHash(Object?.Name ?? "") + 7919 * Interlocked.Increment(ref HostContext.Current.Render.ParticleSeeds));
             rng = (uint)seed | 1u;
         }
     }

@@ -1,3 +1,4 @@
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Maths;
 using Rampwreck.Engine.Scenes;
 
@@ -23,8 +24,8 @@ public abstract class Renderer : Component
 /// <summary>The enabled renderers and cameras, kept as they come and go so the backend never searches the scene.</summary>
 public static class RenderRegistry
 {
-    static readonly List<Renderer> Renderers = [];
-    static readonly List<ViewCamera> Cameras = [];
+    static List<Renderer> Renderers => HostContext.Current.Render.Renderers;
+    static List<ViewCamera> Cameras => HostContext.Current.Render.Cameras;
 
     public static IReadOnlyList<Renderer> ActiveRenderers => Renderers;
 
@@ -50,4 +51,17 @@ public static class RenderRegistry
         Renderers.Clear();
         Cameras.Clear();
     }
+}
+
+/// <summary>One host's enabled renderers and cameras, overlay commands and particle settings.</summary>
+internal sealed class RenderState
+{
+    public readonly List<Renderer> Renderers = [];
+    public readonly List<ViewCamera> Cameras = [];
+    public readonly List<Func<IReadOnlyList<Ui.UiDrawCommand>>> OverlayProviders = [];
+    public readonly List<Ui.UiDrawCommand> OverlaySubmitted = [];
+    public int OverlayFrame = -1;
+    public int ParticleSeeds;
+    public float ParticleAmount = 1f;
+    public bool Shadows = true;
 }

@@ -9,9 +9,9 @@ namespace Rampwreck.Engine.Rendering;
 /// </summary>
 public static class UiOverlay
 {
-    static readonly List<Func<IReadOnlyList<UiDrawCommand>>> Providers = [];
-    static readonly List<UiDrawCommand> Submitted = [];
-    static int submittedFrame = -1;
+    static RenderState S => HostContext.Current.Render;
+    static List<Func<IReadOnlyList<UiDrawCommand>>> Providers => S.OverlayProviders;
+    static List<UiDrawCommand> Submitted => S.OverlaySubmitted;
 
     /// <summary>Adds a source of commands that the backend asks for every frame, in the order added.</summary>
     public static void AddProvider(Func<IReadOnlyList<UiDrawCommand>> provider)
@@ -25,10 +25,11 @@ public static class UiOverlay
     /// <summary>Draws a command this frame only.</summary>
     public static void Submit(in UiDrawCommand command)
     {
-        if (submittedFrame != Time.FrameCount)
+        var s = S;
+        if (s.OverlayFrame != Time.FrameCount)
         {
-            Submitted.Clear();
-            submittedFrame = Time.FrameCount;
+            s.OverlaySubmitted.Clear();
+            s.OverlayFrame = Time.FrameCount;
         }
         Submitted.Add(command);
     }
@@ -38,13 +39,13 @@ public static class UiOverlay
     {
         ArgumentNullException.ThrowIfNull(into);
         foreach (var p in Providers) into.AddRange(p());
-        if (submittedFrame == Time.FrameCount) into.AddRange(Submitted);
+        if (S.OverlayFrame == Time.FrameCount) into.AddRange(Submitted);
     }
 
     public static void Clear()
     {
         Providers.Clear();
         Submitted.Clear();
-        submittedFrame = -1;
+        S.OverlayFrame = -1;
     }
 }

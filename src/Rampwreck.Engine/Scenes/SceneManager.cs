@@ -69,10 +69,9 @@ public sealed class SceneManager
     Scene? active;
     int pendingLoad = -1;
     readonly List<SceneLoadOperation> pendingOps = [];
+    readonly Host host;
 
-    internal SceneManager()
-    {
-    }
+    internal SceneManager(Host host) => this.host = host;
 
     public int SceneCount => buildList.Count;
 
@@ -162,7 +161,8 @@ public sealed class SceneManager
 
     Scene Replace(int buildIndex, string name, SceneBuilder? build)
     {
-        var host = Host.Current ?? throw new InvalidOperationException("No host is running.");
+        // A load from outside the host's frames (start-up, a test) builds in the host's own context.
+        using var scope = host.Enter();
         if (active != null)
         {
             foreach (var root in active.Roots.ToArray())

@@ -55,7 +55,7 @@ public sealed class SceneObject
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer lies in 0..31.");
             layer = value;
-            LayerChanged?.Invoke(this);
+            HostContext.Current.LayerChanged?.Invoke(this);
         }
     }
 
@@ -65,9 +65,6 @@ public sealed class SceneObject
         Layer = value;
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.SetLayerRecursively(value);
     }
-
-    /// <summary>Raised when the layer changes, so that colliders can refilter.</summary>
-    internal static event Action<SceneObject>? LayerChanged;
 
     public Transform Transform { get; }
 

@@ -1,3 +1,5 @@
+using Rampwreck.Engine.Hosting;
+
 namespace Rampwreck.Engine.Scenes;
 
 /// <summary>The project's table of tags and the 32 layer names.</summary>
@@ -7,26 +9,11 @@ public static class TagsAndLayers
     public const int DefaultLayer = 0;
     public const int IgnoreRaycastLayer = 2;
 
-    static readonly string?[] Layers = new string?[32];
-    static readonly HashSet<string> Tags = new(StringComparer.Ordinal);
-
-    static TagsAndLayers() => ResetToBuiltIn();
+    static string?[] Layers => HostContext.Current.Layers.Layers;
+    static HashSet<string> Tags => HostContext.Current.Layers.Tags;
 
     /// <summary>The built-in names only: layers "Default", "TransparentFX", "Ignore Raycast", "Water", "UI".</summary>
-    public static void ResetToBuiltIn()
-    {
-        lock (Tags)
-        {
-            Array.Clear(Layers);
-            Layers[0] = "Default";
-            Layers[1] = "TransparentFX";
-            Layers[2] = "Ignore Raycast";
-            Layers[4] = "Water";
-            Layers[5] = "UI";
-            Tags.Clear();
-            foreach (var t in new[] { Untagged, "Respawn", "Finish", "EditorOnly", "MainCamera", "GameController" }) Tags.Add(t);
-        }
-    }
+    public static void ResetToBuiltIn() => HostContext.Current.Layers.ResetToBuiltIn();
 
     public static void DefineLayer(int index, string name)
     {
@@ -69,4 +56,28 @@ public static class TagsAndLayers
 
     /// <summary>Every layer except "Ignore Raycast", what ray casts use by default.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+}
+
+/// <summary>One context's tags and layer names.</summary>
+internal sealed class LayerTable
+{
+    internal readonly string?[] Layers = new string?[32];
+    internal readonly HashSet<string> Tags = new(StringComparer.Ordinal);
+
+    public LayerTable() => ResetToBuiltIn();
+
+    public void ResetToBuiltIn()
+    {
+        lock (Tags)
+        {
+            Array.Clear(Layers);
+            Layers[0] = "Default";
+            Layers[1] = "TransparentFX";
+            Layers[2] = "Ignore Raycast";
+            Layers[4] = "Water";
+            Layers[5] = "UI";
+            Tags.Clear();
+            foreach (var t in new[] { TagsAndLayers.Untagged, "Respawn", "Finish", "EditorOnly", "MainCamera", "GameController" }) Tags.Add(t);
+        }
+    }
 }

@@ -1,11 +1,9 @@
-using System.Diagnostics;
-using Microsoft.Data.Sqlite;
 using Rampwreck.Engine.Hosting;
 
 namespace Rampwreck.Engine.Storage;
 
 /// <summary>
-/// The process-wide preference store the game reads and writes. When nothing has been set, the first use
+/// The current host's preference store, which the game reads and writes. When nothing has been set, the first use
 /// opens prefs.db in <see cref="DataFolder.Current"/>.
 /// </summary>
 /// <remarks>
@@ -17,374 +15,60 @@ namespace Rampwreck.Engine.Storage;
 /// </remarks>
 public static class Prefs
 {
+    static PrefsState S => HostContext.Current.Prefs;
+
     /// <summary>How long a write on the game's thread waits for another process to let go of the file.</summary>
-    public static readonly TimeSpan FrameLockWait = TimeSpan.FromMilliseconds(10);
+    public static readonly TimeSpan FrameLockWait = PrefsState.FrameLockWait;
 
     /// <summary>How long the last try, when the store is closed (the game quitting), waits.</summary>
-    public static readonly TimeSpan ClosingLockWait = TimeSpan.FromSeconds(2);
-
-    // Retries back off from a quarter of a second to two: a lock that goes is noticed soon, one that stays costs
-    // one 10 ms try every two seconds.
-    static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(250);
-    static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(2);
-
-    static readonly object Gate = new();
-    static readonly PendingWrites Pending = new();
-    static PreferenceStore? store;
-    // True when the current store was opened here rather than handed in; only then is it ours to close.
-    static bool owned;
-    // Why progress is not being saved; null while it is.
-    static string? failure;
-    static long nextRetry;
-    static TimeSpan retryDelay = FirstRetry;
-    static long longestWaitTicks;
+    public static readonly TimeSpan ClosingLockWait = PrefsState.ClosingLockWait;
 
     /// <summary>True while some of the player's progress is not in the file (the game should say so on screen).</summary>
-    public static bool SavingFailing => failure is not null;
+    public static bool SavingFailing => S.SavingFailing;
 
     /// <summary>Raised on the game's thread when <see cref="SavingFailing"/> changes, with its new value.</summary>
-    public static event Action<bool>? SavingFailingChanged;
+    public static event Action<bool>? SavingFailingChanged { add => savingFailingChanged.Add(value); remove => savingFailingChanged.Remove(value); }
+
+    internal static readonly HostEvent<Action<bool>> savingFailingChanged = new();
 
     /// <summary>The longest a write or a retry held the calling thread since the last <see cref="ResetLongestWait"/> (tests).</summary>
-    internal static TimeSpan LongestWait => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref longestWaitTicks));
+    internal static TimeSpan LongestWait => S.LongestWait;
 
-    internal static void ResetLongestWait() => Interlocked.Exchange(ref longestWaitTicks, 0);
+    internal static void ResetLongestWait() => S.ResetLongestWait();
 
     /// <summary>The current store. A store set from outside stays its setter's to dispose.</summary>
-    public static PreferenceStore Store
-    {
-        get
-        {
-            var current = store;
-            if (current is not null) return current;
-            lock (Gate)
-            {
-                if (store is null)
-                {
-                    var opened = OpenStore(DataFolder.Current, out string? unsaved);
-                    Take(opened, ownedByPrefs: true, unsaved);
-                }
-                return store!;
-            }
-        }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            Replace(value, ownedByPrefs: false, null);
-        }
-    }
+    public static PreferenceStore Store { get => S.Store; set => S.Store = value; }
 
     /// <summary>Opens the store in <see cref="DataFolder.Current"/> and makes it current.</summary>
-    public static PreferenceStore OpenDefault()
-    {
-        var opened = OpenStore(DataFolder.Current, out string? unsaved);
-        Replace(opened, ownedByPrefs: true, unsaved);
-        return opened;
-    }
+    public static PreferenceStore OpenDefault() => S.OpenDefault();
 
     /// <summary>
     /// Tries once more to save what is pending, then closes the current store if it was opened here (flushing its
     /// journal into prefs.db), and forgets it.
     /// </summary>
-    public static void Close() => Replace(null, ownedByPrefs: false, null);
+    public static void Close() => S.Close();
 
-    static void Replace(PreferenceStore? next, bool ownedByPrefs, string? unsaved)
-    {
-        PreferenceStore? previous;
-        bool previousOwned;
-        lock (Gate)
-        {
-            previous = store;
-            previousOwned = owned;
-            if (!ReferenceEquals(previous, next)) LandBeforeLeaving();
-            Take(next, ownedByPrefs, unsaved);
-        }
-        if (previousOwned && previous is not null && !ReferenceEquals(previous, next)) previous.Dispose();
-    }
+    public static bool HasKey(string key) => S.HasKey(key);
 
-    static void Take(PreferenceStore? next, bool ownedByPrefs, string? unsaved)
-    {
-        store = next;
-        owned = next is not null && ownedByPrefs;
-        if (next is null)
-        {
-            SetFailure(null, logged: false);
-            return;
-        }
-        next.LockWait = FrameLockWait;
-        if (unsaved is not null) SetFailure(unsaved, logged: false);
-        else if (next.IsReadOnly) SetFailure(ReadOnlyFailure(next), logged: true);
-        else SetFailure(null, logged: false);
-    }
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
 
-    // What is still pending when the store goes away gets one longer try; what does not land then is lost, and said so.
-    static void LandBeforeLeaving()
-    {
-        if (Pending.IsEmpty) return;
-        if (store is null || !TryLand(ClosingLockWait))
-            Log.Error($"{Pending.Count} unsaved preference {(Pending.Count == 1 ? "change is" : "changes are")} lost ({failure ?? "the store was closed"})");
-        Pending.Clear();
-    }
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
 
-    // A folder that cannot hold the file must not stop the game: it plays on without saving, and says so once.
-    static PreferenceStore OpenStore(string folder, out string? unsaved)
-    {
-        unsaved = null;
-        try
-        {
-            return PreferenceStore.Open(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
-        {
-            Log.Error($"Preference store could not be opened in {folder} ({e.Message}); progress will not be saved this session");
-            unsaved = "the preference store could not be opened";
-            return PreferenceStore.InMemory();
-        }
-    }
-
-    static string ReadOnlyFailure(PreferenceStore readOnly) =>
-        $"{readOnly.FilePath} can be read but not written: {readOnly.ReadOnlyReason}";
-
-    public static bool HasKey(string key)
-    {
-        var s = Store;
-        if (!Pending.IsEmpty && TryPending(key, out var row)) return row.Exists;
-        return s.HasKey(key);
-    }
-
-    public static int GetInt(string key, int defaultValue = 0)
-    {
-        var s = Store;
-        if (!Pending.IsEmpty && TryPending(key, out var row)) return row.IntOr(defaultValue);
-        return s.GetInt(key, defaultValue);
-    }
-
-    public static void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        Write(key, PreferenceRow.Of(value));
-    }
-
-    public static string GetString(string key, string defaultValue = "")
-    {
-        var s = Store;
-        if (!Pending.IsEmpty && TryPending(key, out var row)) return row.TextOr(defaultValue);
-        return s.GetString(key, defaultValue);
-    }
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
 
     /// <summary>Stores text; text the file cannot hold as given (an unpaired surrogate) is kept, and read back, as the file has it.</summary>
-    public static void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        string stored = StoredText.AsStored(value);
-        if (Write(key, PreferenceRow.Of(stored)) && !ReferenceEquals(stored, value)) StoredText.ReportReplaced(key);
-    }
+    public static void SetString(string key, string value) => S.SetString(key, value);
 
-    public static void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        Write(key, PreferenceRow.Absent);
-    }
+    public static void DeleteKey(string key) => S.DeleteKey(key);
 
-    public static void DeleteAll()
-    {
-        lock (Gate)
-        {
-            var s = Store;
-            if (Pending.IsEmpty)
-            {
-                long start = Stopwatch.GetTimestamp();
-                try
-                {
-                    s.DeleteAll();
-                    return;
-                }
-                catch (SqliteException e)
-                {
-                    Pending.DeleteAll();
-                    Failed(e.Message);
-                    return;
-                }
-                finally
-                {
-                    NoteWait(start);
-                }
-            }
-            Pending.DeleteAll();
-        }
-    }
+    public static void DeleteAll() => S.DeleteAll();
 
     /// <summary>True while the last write of this key has not reached the file.</summary>
-    public static bool IsPending(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        if (Pending.IsEmpty) return false;
-        lock (Gate) return Pending.Covers(StoredText.AsStored(key));
-    }
+    public static bool IsPending(string key) => S.IsPending(key);
 
     /// <summary>Once per frame: retries what is pending when its turn has come. Costs nothing when all is saved.</summary>
-    public static void Update()
-    {
-        if (Pending.IsEmpty || Stopwatch.GetTimestamp() < Interlocked.Read(ref nextRetry)) return;
-        lock (Gate)
-        {
-            long start = Stopwatch.GetTimestamp();
-            TryLand(FrameLockWait);
-            NoteWait(start);
-        }
-    }
+    public static void Update() => S.Update();
 
     /// <summary>Tries at once, without waiting for the retry's turn, to save what is pending; true when nothing is left unsaved.</summary>
-    public static bool TrySaveNow()
-    {
-        if (Pending.IsEmpty) return true;
-        lock (Gate)
-        {
-            long start = Stopwatch.GetTimestamp();
-            bool saved = TryLand(FrameLockWait);
-            NoteWait(start);
-            return saved;
-        }
-    }
-
-    static bool TryPending(string key, out PreferenceRow row)
-    {
-        lock (Gate) return Pending.TryGet(StoredText.AsStored(key), out row);
-    }
-
-    // True when the write changed anything: it landed, or it is pending with a value not pending before.
-    static bool Write(string key, PreferenceRow row)
-    {
-        key = StoredText.AsStored(key);
-        lock (Gate)
-        {
-            var s = Store;
-            if (Pending.IsEmpty)
-            {
-                long start = Stopwatch.GetTimestamp();
-                try
-                {
-                    return s.Put(key, row);
-                }
-                catch (SqliteException e)
-                {
-                    Pending.Set(key, row);
-                    Failed(e.Message);
-                    return true;
-                }
-                finally
-                {
-                    NoteWait(start);
-                }
-            }
-            // Something is waiting already: this joins it without a try of its own (the next retry takes all), unless
-            // the file holds this very value and nothing pending says otherwise.
-            if (Pending.TryGet(key, out var waiting) ? waiting == row : s.Holds(key, row)) return false;
-            Pending.Set(key, row);
-            return true;
-        }
-    }
-
-    // Everything pending in one transaction: all of it lands, or none and it waits for the next try.
-    static bool TryLand(TimeSpan wait)
-    {
-        if (Pending.IsEmpty) return true;
-        var s = store;
-        if (s is null) return false;
-        if (s.IsReadOnly && owned) s = ReopenWritable(s);
-        try
-        {
-            s.LockWait = wait;
-            s.PutAll(Pending.DeleteAllFirst, Pending.Rows);
-            Pending.Clear();
-            retryDelay = FirstRetry;
-            SetFailure(null, logged: true);
-            return true;
-        }
-        catch (SqliteException)
-        {
-            retryDelay = TimeSpan.FromTicks(Math.Min(retryDelay.Ticks * 2, LongestRetry.Ticks));
-            ScheduleRetry();
-            return false;
-        }
-        catch (ObjectDisposedException)
-        {
-            return false;
-        }
-        finally
-        {
-            if (wait != FrameLockWait) TryRestoreWait(s);
-        }
-    }
-
-    static void TryRestoreWait(PreferenceStore s)
-    {
-        try
-        {
-            s.LockWait = FrameLockWait;
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-    }
-
-    // A read-only save may become writable (the folder's permissions fixed): then the writable store takes over.
-    static PreferenceStore ReopenWritable(PreferenceStore readOnly)
-    {
-        string? folder = Path.GetDirectoryName(readOnly.FilePath);
-        if (folder is null) return readOnly;
-        PreferenceStore fresh;
-        try
-        {
-            fresh = PreferenceStore.Open(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
-        {
-            return readOnly;
-        }
-        if (fresh.IsReadOnly)
-        {
-            fresh.Dispose();
-            return readOnly;
-        }
-        store = fresh;
-        readOnly.Dispose();
-        return fresh;
-    }
-
-    static void Failed(string reason)
-    {
-        retryDelay = FirstRetry;
-        ScheduleRetry();
-        SetFailure(reason, logged: true);
-    }
-
-    static void ScheduleRetry() =>
-        Interlocked.Exchange(ref nextRetry, Stopwatch.GetTimestamp() + (long)(retryDelay.TotalSeconds * Stopwatch.Frequency));
-
-    static void SetFailure(string? reason, bool logged)
-    {
-        // A read-only store keeps failing while nothing is pending.
-        if (reason is null && store is { IsReadOnly: true } readOnly) reason = failure ?? ReadOnlyFailure(readOnly);
-        bool was = failure is not null;
-        bool now = reason is not null;
-        if (now && was) return;
-        failure = reason;
-        if (was == now) return;
-        if (logged)
-        {
-            if (now) Log.Error($"Progress is not being saved ({reason}); the game keeps it and tries again");
-            else Log.Info("Progress is being saved again");
-        }
-        SavingFailingChanged?.Invoke(now);
-    }
-
-    static void NoteWait(long start)
-    {
-        long elapsed = Stopwatch.GetTimestamp() - start;
-        long seen;
-        while (elapsed > (seen = Interlocked.Read(ref longestWaitTicks)))
-            if (Interlocked.CompareExchange(ref longestWaitTicks, elapsed, seen) == seen) break;
-    }
+    public static bool TrySaveNow() => S.TrySaveNow();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Engine.Ui;
@@ -9,7 +10,7 @@ namespace Rampwreck.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> LiveList = [];
+    static List<Canvas> LiveList => HostContext.Current.Ui.Canvases;
 
     /// <summary>The layout size the interface is designed at.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
@@ -87,8 +88,9 @@ public sealed class Canvas : Component
 /// <summary>Orders objects as a depth-first walk of the loaded scenes would meet them.</summary>
 internal static class HierarchyOrder
 {
-    static readonly List<Transform> ChainA = [];
-    static readonly List<Transform> ChainB = [];
+    [ThreadStatic] static List<Transform>? chainA, chainB;
+    static List<Transform> ChainA => chainA ??= [];
+    static List<Transform> ChainB => chainB ??= [];
 
     public static int Compare(SceneObject a, SceneObject b)
     {

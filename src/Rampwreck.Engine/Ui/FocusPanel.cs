@@ -1,3 +1,4 @@
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Engine.Ui;
@@ -9,7 +10,7 @@ namespace Rampwreck.Engine.Ui;
 /// </summary>
 public sealed class FocusPanel : Component
 {
-    static readonly List<FocusPanel> LiveList = [];
+    static List<FocusPanel> LiveList => HostContext.Current.Ui.FocusPanels;
 
     /// <summary>
     /// Where the focus starts when the panel opens: the first of these that can be pressed; when none can, the first

@@ -41,7 +41,9 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
         return state;
     }
 
-    static readonly List<SceneObject> Scratch = [];
+    // Scratch space, one per thread: two hosts may use it at once.
+    [ThreadStatic] static List<SceneObject>? scratch;
+    static List<SceneObject> Scratch => scratch ??= [];
 
     /// <summary>The combined groups of an object and its ancestors.</summary>
     public static GroupState Of(SceneObject obj)

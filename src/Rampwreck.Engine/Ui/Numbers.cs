@@ -21,7 +21,7 @@ public static class Numbers
         // Speeds and distances change every frame: the small whole numbers are made once per culture.
         if (rounded is >= CachedMin and <= CachedMax)
         {
-            if (!ReferenceEquals(cachedCulture, culture))
+            if (cached is null || !ReferenceEquals(cachedCulture, culture))
             {
                 cached = new string?[CachedMax - CachedMin + 1];
                 cachedCulture = culture;
@@ -33,8 +33,9 @@ public static class Numbers
     }
 
     const int CachedMin = -999, CachedMax = 9999;
-    static string?[] cached = [];
-    static CultureInfo? cachedCulture;
+    // Per thread, as the current culture is: a worker formatting in another culture never swaps the table under the game.
+    [ThreadStatic] static string?[]? cached;
+    [ThreadStatic] static CultureInfo? cachedCulture;
 
     static string Format(double rounded, CultureInfo culture)
     {

@@ -20,30 +20,28 @@ internal static class PointerRouter
     internal const int ScriptedPointer = 1;
     internal const int NavigationPointer = 2;
 
-    sealed class Slot
+    internal sealed class Slot
     {
         public SceneObject? Pressed;
         public Slider? Dragging;
         public Vector2 Position;
     }
 
-    static readonly Slot[] Slots = [new(), new(), new()];
+    // Which handler each type is, for every host: types do not change.
     static readonly ConcurrentDictionary<Type, bool> HandlerTypes = new();
-    static readonly List<Canvas> CanvasScratch = [];
-    static Host? owner;
-    static SceneObject? hovered;
-    static Vector2 hoverPosition;
-    static int hoverFrame = -1;
+    [ThreadStatic] static List<Canvas>? canvasScratch;
+    static List<Canvas> CanvasScratch => canvasScratch ??= [];
+    static PointerRouterState S => HostContext.Current.Pointer;
 
     /// <summary>Runs once per frame right after input is read.</summary>
     internal static void Process()
     {
         SyncHost();
         var pos = GameInput.PointerPosition;
-        var device = Slots[DevicePointer];
+        var device = S.Slots[DevicePointer];
         // Hover only tints buttons: found when something is drawn, not every frame of a headless run.
-        hoverPosition = pos;
-        hoverFrame = -1;
+        S.hoverPosition = pos;
+        S.hoverFrame = -1;
         if (GameInput.PointerDown) Down(DevicePointer, pos);
         if (device.Pressed != null && device.Dragging != null && GameInput.PointerHeld) Drag(device, pos);
         if (GameInput.PointerUp) Up(DevicePointer, pos);
@@ -52,29 +50,29 @@ internal static class PointerRouter
     internal static bool IsPressing(SceneObject obj)
     {
         SyncHost();
-        foreach (var s in Slots)
+        foreach (var s in S.Slots)
             if (ReferenceEquals(s.Pressed, obj)) return true;
         return false;
     }
 
     internal static bool IsHovering(SceneObject obj)
     {
-        if (owner != Host.Current) return false;
-        if (hoverFrame != Time.FrameCount)
+        if (S.owner != Host.Current) return false;
+        if (S.hoverFrame != Time.FrameCount)
         {
-            hovered = HandlerAt(hoverPosition);
-            hoverFrame = Time.FrameCount;
+            S.hovered = HandlerAt(S.hoverPosition);
+            S.hoverFrame = Time.FrameCount;
         }
-        return ReferenceEquals(hovered, obj);
+        return ReferenceEquals(S.hovered, obj);
     }
 
-    internal static SceneObject? PressedBy(int pointerId) => Slots[pointerId].Pressed;
+    internal static SceneObject? PressedBy(int pointerId) => S.Slots[pointerId].Pressed;
 
     /// <summary>A pointer goes down at a window point.</summary>
     internal static void Down(int pointerId, Vector2 pos)
     {
         SyncHost();
-        var slot = Slots[pointerId];
+        var slot = S.Slots[pointerId];
         if (slot.Pressed != null) Up(pointerId, slot.Position);
         slot.Position = pos;
         var target = HandlerAt(pos);
@@ -98,7 +96,7 @@ internal static class PointerRouter
     internal static void Up(int pointerId, Vector2 pos)
     {
         SyncHost();
-        var slot = Slots[pointerId];
+        var slot = S.Slots[pointerId];
         var pressed = slot.Pressed;
         slot.Pressed = null;
         slot.Dragging = null;
@@ -199,14 +197,24 @@ internal static class PointerRouter
     // Presses belong to one host; a new host starts with every pointer up.
     static void SyncHost()
     {
-        if (owner == Host.Current) return;
-        owner = Host.Current;
-        foreach (var s in Slots)
+        if (S.owner == Host.Current) return;
+        S.owner = Host.Current;
+        foreach (var s in S.Slots)
         {
             s.Pressed = null;
             s.Dragging = null;
         }
-        hovered = null;
-        hoverFrame = -1;
+        S.hovered = null;
+        S.hoverFrame = -1;
     }
+}
+
+/// <summary>One host's pointers: what each one pressed and drags, and the hover found for the last drawn frame.</summary>
+internal sealed class PointerRouterState
+{
+    internal readonly PointerRouter.Slot[] Slots = [new(), new(), new()];
+    internal Host? owner;
+    internal SceneObject? hovered;
+    internal Vector2 hoverPosition;
+    internal int hoverFrame = -1;
 }

@@ -7,7 +7,9 @@ namespace Rampwreck.Engine.Ui;
 /// <summary>Turns the loaded scenes' canvases into draw commands for the backend, once per frame.</summary>
 public static class UiFrame
 {
-    static readonly List<Canvas> Canvases = [];
+    // Scratch space, one per thread: two hosts may use it at once.
+    [ThreadStatic] static List<Canvas>? canvases;
+    static List<Canvas> Canvases => canvases ??= [];
 
     /// <summary>
     /// Replaces the list's contents with the commands for every active element of every live canvas, in draw order

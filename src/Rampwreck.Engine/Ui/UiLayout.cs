@@ -104,7 +104,9 @@ internal readonly struct ElementFrame(Matrix3x2 toScreen, Vector2 min, Vector2 s
 /// <summary>Layout queries for single elements.</summary>
 internal static class UiLayout
 {
-    static readonly List<SceneObject> Chain = [];
+    // Scratch space, one per thread: two hosts may use it at once.
+    [ThreadStatic] static List<SceneObject>? chain;
+    static List<SceneObject> Chain => chain ??= [];
 
     /// <summary>The outermost enabled canvas at or above the object.</summary>
     public static Canvas? FindCanvas(SceneObject obj)

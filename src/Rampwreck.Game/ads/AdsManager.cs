@@ -11,7 +11,8 @@ namespace Rampwreck.Game;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
-    static AdsManager? instance;
+    // Per host: two games in one process each find their own.
+    static readonly HostLocal<AdsManager?> instance = new();
 
     [RuntimeOnly] Action<bool, string>? completeHandler;
     [RuntimeOnly] Action<string>? closedHandler;
@@ -19,7 +20,7 @@ public sealed class AdsManager : Behaviour
     [RuntimeOnly] bool videoOnScreen;
 
     /// <summary>The live service; empty before the first one is created and once its object is destroyed.</summary>
-    public static AdsManager? Instance => instance.Exists() ? instance : null;
+    public static AdsManager? Instance => instance.Value.Exists() ? instance.Value : null;
 
     /// <summary>The callback of the pending rewarded-video request.</summary>
     public Action<bool>? OnRewardedComplete { get; set; }
@@ -37,13 +38,13 @@ public sealed class AdsManager : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance.Exists() && !ReferenceEquals(instance, this))
+        if (instance.Value.Exists() && !ReferenceEquals(instance.Value, this))
         {
             duplicate = true;
             SceneObject.Destroy(Object);
             return;
         }
-        instance = this;
+        instance.Value = this;
         SceneObject.DontDestroyOnLoad(Object);
     }
 
@@ -55,7 +56,7 @@ public sealed class AdsManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(instance.Value, this)) instance.Value = null;
     }
 
     public void ShowRewardedAd(Action<bool>? completeMethod)

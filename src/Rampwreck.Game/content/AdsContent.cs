@@ -11,7 +11,8 @@ public static class AdsContent
     public const string ServiceName = "Ads Manager";
     public const string PulseState = "Pulse";
 
-    static AnimatorController? pulse;
+    // Content, the same for every host: made once, by whichever asks first.
+    static readonly Lazy<AnimatorController> Pulse = new(BuildPulse);
 
     /// <summary>
     /// Puts an ad service object at the root of the scene being built. Every scene that can be started first calls it:
@@ -20,15 +21,16 @@ public static class AdsContent
     public static AdsManager CreateService() => new SceneObject(ServiceName).AddComponent<AdsManager>();
 
     /// <summary>A gentle, looping swell of the animated object's scale; the state "Pulse" on layer 0.</summary>
-    public static AnimatorController PulseController()
+    public static AnimatorController PulseController() => Pulse.Value;
+
+    static AnimatorController BuildPulse()
     {
-        if (pulse != null) return pulse;
         var clip = new AnimationClip(PulseState, loop: true);
         clip.AddTrack("", AnimatedProperty.LocalScale, KeyInterpolation.Smooth,
             new Keyframe(0f, Vector3.One), new Keyframe(0.45f, new Vector3(1.08f, 1.08f, 1f)), new Keyframe(0.9f, Vector3.One));
         var controller = new AnimatorController("Rewarded Offer");
         controller.AddLayer().AddState(PulseState, clip);
-        return pulse = controller;
+        return controller;
     }
 
     /// <summary>Makes a button an offer for a rewarded video: pressable while a video is available, pulsing while one is.</summary>

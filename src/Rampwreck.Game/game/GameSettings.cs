@@ -18,11 +18,14 @@ public static class GameSettings
         HeightKey = KeyPrefix + "WindowHeight", ParticlesKey = KeyPrefix + "Particles", ShadowsKey = KeyPrefix + "Shadows",
         SlowMotionKey = KeyPrefix + "SlowMotion", FpsKey = KeyPrefix + "ShowFps", PedalKey = KeyPrefix + "PedalThrottle";
 
+    // Per host, as the master bus is.
+    static readonly HostLocal<AudioBus> effects = new(static () => new("Effects")), interfaceBus = new(static () => new("Interface"));
+
     /// <summary>The sound of the run: engine, crashes, wind, skids.</summary>
-    public static AudioBus Effects { get; } = new("Effects");
+    public static AudioBus Effects => effects.Value;
 
     /// <summary>Clicks, counting and the other sounds of the menus.</summary>
-    public static AudioBus Interface { get; } = new("Interface");
+    public static AudioBus Interface => interfaceBus.Value;
 
     /// <summary>The window sizes the settings offer, smallest first.</summary>
     public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } = [(960, 540), (1280, 720), (1600, 900), (1920, 1080)];
@@ -30,8 +33,9 @@ public static class GameSettings
     /// <summary>The particle amounts the settings offer, with their names.</summary>
     public static IReadOnlyList<(string Name, int Percent)> ParticleLevels { get; } = [("LOW", 35), ("MEDIUM", 65), ("HIGH", 100)];
 
+    static readonly HostEvent<Action> changed = new();
     /// <summary>Raised after any setting has changed and been applied.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => changed.Add(value); remove => changed.Remove(value); }
 
     public static int MasterVolume { get => Percent(MasterKey); set => SetPercent(MasterKey, value); }
 
@@ -88,7 +92,7 @@ public static class GameSettings
         // The settings asset is built by the boot scene's loading; one built later takes the choice at its build.
         var asset = Q_Settings.Loaded;
         if (asset != null) asset.isMobileController = PedalThrottle;
-        Changed?.Invoke();
+        changed.Handlers?.Invoke();
     }
 
     static int Percent(string key) => Math.Clamp(Prefs.GetInt(key, 100), 0, 100);

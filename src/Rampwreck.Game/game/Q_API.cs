@@ -8,8 +8,9 @@ namespace Rampwreck.Game;
 #pragma warning disable CA1707
 public static class Q_API
 {
+    static readonly HostEvent<Action<int>> onPlayerCoinsChanged = new();
     /// <summary>Raised with the signed change after every change of the currency has been stored.</summary>
-    public static event Action<int>? OnPlayerCoinsChanged;
+    public static event Action<int>? OnPlayerCoinsChanged { add => onPlayerCoinsChanged.Add(value); remove => onPlayerCoinsChanged.Remove(value); }
 
     public static int GetCurrency() => Prefs.GetInt(SaveKeys.Currency);
 
@@ -27,7 +28,7 @@ public static class Q_API
         int before = GetCurrency();
         int after = Saturated(before + change);
         Store(SaveKeys.Currency, after);
-        OnPlayerCoinsChanged?.Invoke((int)Math.Clamp((long)after - before, int.MinValue, int.MaxValue));
+        onPlayerCoinsChanged.Handlers?.Invoke((int)Math.Clamp((long)after - before, int.MinValue, int.MaxValue));
     }
 
     public static bool CheckLevel(int sceneIndex) => Prefs.GetInt(SaveKeys.UnlockedLevel(sceneIndex)) == 1;

@@ -17,7 +17,8 @@ namespace Rampwreck.Game;
 #pragma warning disable CA1051, CA1707 // scene-set configuration fields named as the scene authors know them
 public sealed class Q_GameManager : Behaviour
 {
-    static Q_GameManager? instance;
+    // Per host: two games in one process each find their own.
+    static readonly HostLocal<Q_GameManager?> instance = new();
     internal SceneObject? canvas;
     public SceneObject? mainMenu;
     public SceneObject? vehicleSelectMenu;
@@ -80,19 +81,22 @@ public sealed class Q_GameManager : Behaviour
     [RuntimeOnly] internal int _multiplier;
 #pragma warning restore IDE1006
 
-    public static event Action? OnGameStarted;
+    static readonly HostEvent<Action> onGameStarted = new();
+    public static event Action? OnGameStarted { add => onGameStarted.Add(value); remove => onGameStarted.Remove(value); }
 
-    public static event Action? OnGameFinished;
+    static readonly HostEvent<Action> onGameFinished = new();
+    public static event Action? OnGameFinished { add => onGameFinished.Add(value); remove => onGameFinished.Remove(value); }
 
-    public static event Action? OnPlayerLaunched;
+    static readonly HostEvent<Action> onPlayerLaunched = new();
+    public static event Action? OnPlayerLaunched { add => onPlayerLaunched.Add(value); remove => onPlayerLaunched.Remove(value); }
 
     /// <summary>The cached controller, or the first active one in the loaded scene when the cache is empty or gone.</summary>
     public static Q_GameManager? Instance
     {
         get
         {
-            if (!instance.Exists()) instance = SceneObject.FindFirst<Q_GameManager>();
-            return instance;
+            if (!instance.Value.Exists()) instance.Value = SceneObject.FindFirst<Q_GameManager>();
+            return instance.Value;
         }
     }
 
@@ -134,11 +138,11 @@ public sealed class Q_GameManager : Behaviour
     /// <summary>The multiplier the gauge gave at the last press of the multiply button.</summary>
     public int Multiplier => _multiplier;
 
-    internal void RaiseGameStarted() => OnGameStarted?.Invoke();
+    internal void RaiseGameStarted() => onGameStarted.Handlers?.Invoke();
 
-    internal void RaisePlayerLaunched() => OnPlayerLaunched?.Invoke();
+    internal void RaisePlayerLaunched() => onPlayerLaunched.Handlers?.Invoke();
 
-    internal void RaiseGameFinished() => OnGameFinished?.Invoke();
+    internal void RaiseGameFinished() => onGameFinished.Handlers?.Invoke();
 
     // ---- lifecycle ------------------------------------------------------------------------------------
 

@@ -7,7 +7,8 @@ namespace Rampwreck.Game;
 #pragma warning disable CA1051, CA1707, CA1034 // asset fields and the nested record named as the content authors know them
 public sealed class Q_PlayerVehicles
 {
-    static Q_PlayerVehicles? instance;
+    // Per host: two games in one process each find their own.
+    static readonly HostLocal<Q_PlayerVehicles?> instance = new();
 
     public Vehicles[] vehicles = [];
 
@@ -23,11 +24,11 @@ public sealed class Q_PlayerVehicles
     {
         get
         {
-            instance ??= Resources.Load<Q_PlayerVehicles>(nameof(Q_PlayerVehicles));
-            return instance;
+            instance.Value ??= Resources.Load<Q_PlayerVehicles>(nameof(Q_PlayerVehicles));
+            return instance.Value;
         }
     }
 
-    internal static void ResetCache() => instance = null;
+    internal static void ResetCache() => instance.Value = null;
 }
 #pragma warning restore CA1051, CA1707, CA1034

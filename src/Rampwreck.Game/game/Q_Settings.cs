@@ -11,7 +11,8 @@ namespace Rampwreck.Game;
 #pragma warning disable CA1051, CA1707 // asset fields named as the content authors know them
 public sealed class Q_Settings
 {
-    static Q_Settings? instance;
+    // Per host: two games in one process each find their own.
+    static readonly HostLocal<Q_Settings?> instance = new();
 
     /// <summary>True: the on-screen pedal drives the throttle. False: the keyboard's vertical axis does.</summary>
     public bool isMobileController;
@@ -41,8 +42,8 @@ public sealed class Q_Settings
         get
         {
             // While the asset cannot be found every access tries again.
-            instance ??= Resources.Load<Q_Settings>(nameof(Q_Settings));
-            return instance;
+            instance.Value ??= Resources.Load<Q_Settings>(nameof(Q_Settings));
+            return instance.Value;
         }
     }
 
@@ -52,9 +53,9 @@ public sealed class Q_Settings
         + layerName + "''.";
 
     /// <summary>Forgets the cached asset (tests that register their own).</summary>
-    internal static void ResetCache() => instance = null;
+    internal static void ResetCache() => instance.Value = null;
 
     /// <summary>The asset when it has been loaded already, without loading it.</summary>
-    internal static Q_Settings? Loaded => instance;
+    internal static Q_Settings? Loaded => instance.Value;
 }
 #pragma warning restore CA1051, CA1707

@@ -36,14 +36,16 @@ public sealed class SlowMotion : Behaviour
     [RuntimeOnly] bool finished;
     [RuntimeOnly] float clock;
 
+    static readonly HostLocal<bool> allowed = new(static () => true);
     /// <summary>
     /// The player's choice; off, no run is ever slowed. The command line's --no-slow-motion sets it until the settings
     /// panel stores it.
     /// </summary>
-    public static bool Allowed { get; set; } = true;
+    public static bool Allowed { get => allowed.Value; set => allowed.Value = value; }
 
+    static readonly HostLocal<bool> forcedOff = new();
     /// <summary>The command line's say for this run (--no-slow-motion): off whatever the settings store.</summary>
-    public static bool ForcedOff { get; set; }
+    public static bool ForcedOff { get => forcedOff.Value; set => forcedOff.Value = value; }
 
     /// <summary>True from the hard impact until game time is back to full speed.</summary>
     public bool IsActive => started && !finished;
@@ -54,8 +56,9 @@ public sealed class SlowMotion : Behaviour
     /// <summary>Real seconds since the impact that set it off.</summary>
     public float Clock => clock;
 
+    static readonly HostEvent<Action<float>> triggered = new();
     /// <summary>Raised when a hard impact sets slow motion off, with the impact speed in m/s.</summary>
-    public static event Action<float>? Triggered;
+    public static event Action<float>? Triggered { add => triggered.Add(value); remove => triggered.Remove(value); }
 
     /// <summary>Game time's scale at this many real seconds after the impact: 1, eased down to 0.25, held, eased back.</summary>
     public static float ScaleAt(float seconds)
@@ -101,7 +104,7 @@ public sealed class SlowMotion : Behaviour
         clock = 0f;
         Log.Info($"Slow motion: a hard impact at {speed:F1} m/s.");
         TimeScales.Set(this, ScaleAt(0f));
-        Triggered?.Invoke(speed);
+        triggered.Handlers?.Invoke(speed);
     }
 
     protected override void OnStart() => Run.FollowLoaded();

@@ -14,11 +14,13 @@ namespace Rampwreck.Game;
 /// </summary>
 public sealed class VehicleLineup(Q_GameManager gm)
 {
+    static readonly HostEvent<Action<Q_GameManager, int>> shown = new();
+
     // Where each body of a copy sits in it as built: every parking starts the drop from there.
     readonly Dictionary<Q_CarController, (Transform Part, Vector3 Position, Quaternion Rotation)[]> built = [];
 
     /// <summary>Raised after a copy has been shown, with the controller and the roster index shown.</summary>
-    internal static event Action<Q_GameManager, int>? Shown;
+    internal static event Action<Q_GameManager, int>? Shown { add => shown.Add(value); remove => shown.Remove(value); }
 
     public void SpawnAll()
     {
@@ -62,7 +64,7 @@ public sealed class VehicleLineup(Q_GameManager gm)
         Park(player);
         gm.CheckAllUpgrades();
         gm.Garage.RefreshButtons();
-        Shown?.Invoke(gm, gm.selectedVehicle);
+        shown.Handlers?.Invoke(gm, gm.selectedVehicle);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Game;
@@ -10,7 +11,8 @@ namespace Rampwreck.Game;
 #pragma warning disable CA1051, CA1707
 public sealed class Q_InputManager : Behaviour
 {
-    static Q_InputManager? instance;
+    // Per host: two games in one process each find their own.
+    static readonly HostLocal<Q_InputManager?> instance = new();
     public Q_UIController? gas;
     /// <summary>The current throttle: [0, 1] from the pedal, [-1, 1] from the axis.</summary>
     public float motorInput;
@@ -21,8 +23,8 @@ public sealed class Q_InputManager : Behaviour
     {
         get
         {
-            if (!instance.Exists()) instance = SceneObject.FindFirst<Q_InputManager>();
-            return instance;
+            if (!instance.Value.Exists()) instance.Value = SceneObject.FindFirst<Q_InputManager>();
+            return instance.Value;
         }
     }
 

@@ -30,14 +30,16 @@ public class Q_PrefsX
         Color = 7,
     }
 
+    // Scratch of one encoding or decoding, which runs start to end on one thread: per thread, so games on two threads
+    // never share it.
     // Byte-order mapping between a word in host order (byteBlock) and the record's little-endian word:
     // 0/0 on a little-endian host (straight copy), 3/1 on a big-endian one (reversed).
-    internal static int endianDiff1;
-    internal static int endianDiff2;
+    [ThreadStatic] internal static int endianDiff1;
+    [ThreadStatic] internal static int endianDiff2;
     // The cursor: index in the record of the next byte to write or read.
-    internal static int idx;
+    [ThreadStatic] internal static int idx;
     // One 32-bit word in host byte order.
-    internal static byte[]? byteBlock;
+    [ThreadStatic] internal static byte[]? byteBlock;
 
     // Padding a boolean record with false flags is fine, but a count far beyond its bytes would make a
     // damaged record allocate gigabytes; beyond this many flags the bytes must really carry them.

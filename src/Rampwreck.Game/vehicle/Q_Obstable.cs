@@ -16,10 +16,11 @@ public sealed class Q_Obstable : Behaviour
     public bool isCrashed;
     public bool isSleeping;
 
+    static readonly HostEvent<Action<Q_Obstable, System.Numerics.Vector3>> paid = new();
     /// <summary>Raised when an obstacle pays its points to the car, with where the piece was hit (for the points labels).</summary>
-    public static event Action<Q_Obstable, System.Numerics.Vector3>? Paid;
+    public static event Action<Q_Obstable, System.Numerics.Vector3>? Paid { add => paid.Add(value); remove => paid.Remove(value); }
 
-    internal static void RaisePaid(Q_Obstable obstacle, System.Numerics.Vector3 at) => Paid?.Invoke(obstacle, at);
+    internal static void RaisePaid(Q_Obstable obstacle, System.Numerics.Vector3 at) => paid.Handlers?.Invoke(obstacle, at);
 
     /// <summary>The obstacle nearest above the collider hit (its own object first), or null when none owns it.</summary>
     internal static Q_Obstable? FindFor(Collider hit) => hit.Object.GetComponentInParent<Q_Obstable>();

@@ -149,8 +149,7 @@ public sealed class ProgressTests
         Assert.Equal(0, Q_API.GetCurrency());
         Assert.Equal(0, Prefs.GetInt("SelectedVehicle"));
         Assert.True(Q_API.CheckLevel(GameContent.FirstLevel));     // the first level opens itself again
-        var handlers = (Delegate?)typeof(Q_API).GetField(nameof(Q_API.OnPlayerCoinsChanged),
-            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null);
+        var handlers = StaticEventHandlers.Of(typeof(Q_API), nameof(Q_API.OnPlayerCoinsChanged));
         Assert.Single(handlers!.GetInvocationList());
         Q_API.AddCurrency(5);
         Assert.All(gm.cashText, l => Assert.Equal("5", l!.Text));

@@ -24,21 +24,22 @@ public sealed class SoakTests(ITestOutputHelper output)
     static int Runs => int.TryParse(Environment.GetEnvironmentVariable(RunsVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > SettledRun + 10
         ? n : SuiteRuns;
 
-    // Every static event of the engine and the game, with its handler count read from the event's own field.
-    static readonly (string Name, FieldInfo Field)[] StaticEvents =
+    // Every static event of the engine and the game, with its handlers read from the event's own field, or from the
+    // per-host handlers (a HostEvent field named as the event, lower case first) it forwards to.
+    static readonly (string Name, Func<Delegate?> Handlers)[] StaticEvents =
     [
         .. new[] { typeof(Prefs).Assembly, typeof(Q_API).Assembly }
             .SelectMany(a => a.GetTypes())
             .SelectMany(t => t.GetEvents(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
-                .Select(e => (Name: t.Name + "." + e.Name, Field: t.GetField(e.Name, BindingFlags.Static | BindingFlags.NonPublic))))
-            .Where(e => e.Field is not null)
-            .Select(e => (e.Name, e.Field!)),
+                .Select(e => (Name: t.Name + "." + e.Name, Handlers: StaticEventHandlers.Reader(t, e.Name))))
+            .Where(e => e.Handlers is not null)
+            .Select(e => (e.Name, e.Handlers!)),
     ];
 
     // Per event, its handlers as "type.method": one subscriber each means no handler appears twice.
     static Dictionary<string, string> Subscribers() =>
         StaticEvents.ToDictionary(e => e.Name, e => string.Join(", ",
-            ((e.Field.GetValue(null) as Delegate)?.GetInvocationList() ?? []).Select(d => d.Method.DeclaringType?.Name + "." + d.Method.Name).Order()));
+            (e.Handlers()?.GetInvocationList() ?? []).Select(d => d.Method.DeclaringType?.Name + "." + d.Method.Name).Order()));
 
     [Fact]
     [Trait("Category", "Long")]

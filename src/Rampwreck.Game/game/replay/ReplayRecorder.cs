@@ -30,7 +30,8 @@ public sealed class ReplayRecorder : Behaviour
     /// <summary>One mark on the timeline: when (seconds after play), what, the points it paid, where.</summary>
     public readonly record struct RunEvent(float Time, EventKind Kind, int Points, Vector3 Position);
 
-    static ReplayRecorder? instance;
+    // Per host: two games in one process each find their own.
+    static readonly HostLocal<ReplayRecorder?> instance = new();
 
     [RuntimeOnly] PoseTimeline? poses;
     [RuntimeOnly] MeshTimeline? shapes;
@@ -54,7 +55,7 @@ public sealed class ReplayRecorder : Behaviour
     [RuntimeOnly] RunFollower? follower;
 
     /// <summary>The recorder of this host, or null before the first level was built.</summary>
-    public static ReplayRecorder? Instance => instance.Exists() ? instance : null;
+    public static ReplayRecorder? Instance => instance.Value.Exists() ? instance.Value : null;
 
     /// <summary>The poses of the run being recorded, or of the last one.</summary>
     public PoseTimeline Poses => poses ??= new PoseTimeline();
@@ -89,7 +90,7 @@ public sealed class ReplayRecorder : Behaviour
         {
             recorder = new SceneObject(ObjectName).AddComponent<ReplayRecorder>();
             // Known at once: the level being built already reports to it, before any component of it is created.
-            instance = recorder;
+            instance.Value = recorder;
         }
         recorder.BeginLevel(scene.Physics);
         return recorder;
@@ -97,7 +98,7 @@ public sealed class ReplayRecorder : Behaviour
 
     protected override void OnCreated()
     {
-        instance ??= this;
+        instance.Value ??= this;
         // Marked once it lives: a level's objects come alive together when its build is done.
         SceneObject.DontDestroyOnLoad(Object);
         _ = Poses;
@@ -129,7 +130,7 @@ public sealed class ReplayRecorder : Behaviour
     protected override void OnDestroyed()
     {
         if (world != null) world.Stepped -= OnStepped;
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(instance.Value, this)) instance.Value = null;
     }
 
     void BeginLevel(PhysicsWorld levelWorld)

@@ -6,8 +6,9 @@ namespace Rampwreck.Game;
 /// <summary>The finish panel's replay buttons: watch the run again, or keep it as a replay file in the data folder's replays/.</summary>
 public sealed class Replays(Q_GameManager gm)
 {
+    static readonly HostEvent<Action<Q_GameManager, string?>> saved = new();
     /// <summary>Raised after the save button was pressed, with the controller and the file written (null when none was).</summary>
-    internal static event Action<Q_GameManager, string?>? Saved;
+    internal static event Action<Q_GameManager, string?>? Saved { add => saved.Add(value); remove => saved.Remove(value); }
 
     /// <summary>The file the last press of the save button wrote on this level, if any.</summary>
     public string? SavedPath { get; private set; }
@@ -35,7 +36,7 @@ public sealed class Replays(Q_GameManager gm)
             SavedPath = path;
             Log.Info($"Replay saved: {path}");
         }
-        Saved?.Invoke(gm, path);
+        saved.Handlers?.Invoke(gm, path);
         return path;
     }
 
