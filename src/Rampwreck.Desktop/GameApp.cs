@@ -27,6 +27,11 @@ public static class GameApp
             }
             DataFolder.Current = DataFolder.Resolve(options.DataDir);
         }
+        if (options.Parallel != null)
+        {
+            Sounds.StartPreparing();
+            return ParallelGames.Run(options, DataFolder.Current);
+        }
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
@@ -128,7 +133,7 @@ public static class GameApp
         }
     }
 
-    static bool LoadFirstScene(Host host, LaunchOptions options)
+    internal static bool LoadFirstScene(Host host, LaunchOptions options)
     {
         if (options.TestScene)
         {

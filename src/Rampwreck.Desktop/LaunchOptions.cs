@@ -22,6 +22,9 @@ public sealed record LaunchOptions
     public bool AutopilotUpgrades { get; init; }
     public Rampwreck.Game.AutopilotStyle AutopilotStyle { get; init; }
     public int? Runs { get; init; }
+
+    /// <summary>Headless autopilot games played side by side, each on a host and data folder of its own.</summary>
+    public int? Parallel { get; init; }
     public bool NoSlowMotion { get; init; }
     public string? SaveReplays { get; init; }
     public string? Replay { get; init; }
@@ -127,6 +130,11 @@ public sealed record LaunchOptions
             Description = "With --autopilot (implied): steady holds the throttle; player lifts it for moments on the run-up, steers in flight and in some runs holds the pedal on screen [default: steady]",
             HelpName = "steady|player",
         };
+        var parallel = new Option<int?>("--parallel")
+        {
+            Description = "Headless, with --autopilot: play N games side by side in this process, each in DIR/sessionK of --data-dir and seeded with --seed + K - 1; every report line gains \"session\": K [default: one game]",
+            HelpName = "N",
+        };
         var runs = new Option<int?>("--runs")
         {
             Description = "With --autopilot: quit after K finished runs; 0 plays on and on [default: 0]",
@@ -162,7 +170,7 @@ public sealed record LaunchOptions
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, autopilotStyle, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench, reportStartup,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, autopilotStyle, parallel, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench, reportStartup,
         };
         root.SetAction(parse =>
         {
@@ -182,7 +190,7 @@ public sealed record LaunchOptions
                 DataDir = parse.GetValue(dataDir),
                 Frames = parse.GetValue(frames),
                 Seed = parse.GetValue(seed),
-                Headless = parse.GetValue(headless),
+                Headless = parse.GetValue(headless) || parse.GetValue(parallel) != null,
                 Windowed = parse.GetValue(windowed),
                 Fullscreen = parse.GetValue(fullscreen),
                 Size = parsedSize,
@@ -193,6 +201,7 @@ public sealed record LaunchOptions
                 AutopilotUpgrades = parse.GetValue(autopilotUpgrades),
                 AutopilotStyle = parse.GetValue(autopilotStyle),
                 Runs = parse.GetValue(runs),
+                Parallel = parse.GetValue(parallel),
                 NoSlowMotion = parse.GetValue(noSlowMotion),
                 SaveReplays = parse.GetValue(saveReplays),
                 Replay = parse.GetValue(replay),
@@ -231,6 +240,13 @@ public sealed record LaunchOptions
             return "Rampwreck: --data-dir needs a folder; it was given an empty one.";
         if (options.Headless && options.Screenshot != null)
             return "Rampwreck: --screenshot needs a window; it cannot be used with --headless.";
+        if (options.Parallel is int n)
+        {
+            if (n < 1) return "Rampwreck: --parallel takes a number of games of 1 or more.";
+            if (!options.Autopilot) return "Rampwreck: --parallel plays autopilot games side by side; add --autopilot.";
+            if (options.Windowed || options.Fullscreen || options.Screenshot != null || options.Bench || options.Replay != null || options.TestScene)
+                return "Rampwreck: --parallel plays headless autopilot games; it does not go with a window, --bench or --replay.";
+        }
         if (options.Bench && options.Headless)
             return "Rampwreck: --bench measures the drawing too; it cannot be used with --headless.";
         return null;

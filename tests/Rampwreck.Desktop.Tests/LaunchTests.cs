@@ -52,6 +52,9 @@ public class LaunchTests
             { ["--data-dir", "{file}/saves"], "cannot be made: '{file}' is a file" },
             { ["--headless", "--screenshot", "shot.png"], "--screenshot needs a window; it cannot be used with --headless" },
             { ["--headless", "--bench"], "--bench measures the drawing too; it cannot be used with --headless" },
+            { ["--parallel", "0", "--autopilot"], "--parallel takes a number of games of 1 or more" },
+            { ["--parallel", "2"], "--parallel plays autopilot games side by side; add --autopilot" },
+            { ["--autopilot-style", "wild"], "--autopilot-style takes steady or player (got 'wild')" },
         };
         // Root writes anywhere (CI runs as root): the permission case only where permissions apply.
         if (!OperatingSystem.IsWindows() && Environment.UserName != "root")
