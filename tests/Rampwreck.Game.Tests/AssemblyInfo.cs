@@ -1,3 +1,3 @@
-// Most tests run on the primary host, which one process has one of, so tests in one assembly run one at a time.
-// Tests on an isolated host of their own (Isolation/IsolatedHost in the engine tests) share nothing with the others.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests on the primary host (which one process has one of) share one collection and run one at a time. Classes whose
+// every test runs on isolated hosts of its own (RunFixture) name a collection of their own and run beside them.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

@@ -83,6 +83,9 @@ public sealed class Host : IDisposable
     {
         // With no isolated host alive the primary is current everywhere: nothing to set.
         if (!HostContext.AnyIsolated) return default;
+        // Already current on this flow: nothing to set either (setting the slot allocates, and frames enter every time).
+        var entered = HostContext.EnteredHost;
+        if (ReferenceEquals(entered, this) || (entered == null && ReferenceEquals(primary, this))) return default;
         return new HostScope(HostContext.SwapEntered(this));
     }
 

@@ -210,4 +210,27 @@ public sealed class IsolatedHostTests
 
         protected override void OnUpdate() => Seen?.Invoke(Host.Current);
     }
+
+    [Fact]
+    public void With_an_isolated_host_alive_a_frame_of_either_host_allocates_nothing_for_finding_its_host()
+    {
+        using var primary = new Host();
+        primary.Scenes.LoadNew("primary");
+        using var isolated = new IsolatedHost(3);
+        void Frames(Host host)
+        {
+            for (int i = 0; i < 30; i++) host.RunFrame(1f / 60f);
+        }
+        // The isolated host is entered on this flow; the primary is entered by its own frames.
+        Frames(isolated.Host);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(isolated.Host);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        isolated.Dispose();
+        using var second = new Host(new HostOptions { Isolated = true });
+        Frames(primary);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(primary);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -65,10 +65,9 @@ public sealed class AdsInGameTests
     public void The_pause_key_does_nothing_under_an_ad_so_the_game_runs_on_once_it_closes()
     {
         var before = AdPackage.Settings;
-        AdPackage.Settings = new AdSettings { LoadSeconds = 0.5f, InterstitialSeconds = 1f };
         try
         {
-            using var run = new RunFixture();
+            using var run = new RunFixture(setUp: () => AdPackage.Settings = new AdSettings { LoadSeconds = 0.5f, InterstitialSeconds = 1f });
             var keys = (ScriptedInput)GameInput.Source!;
             var service = AdsContent.CreateService();
             Assert.True(run.RunUntil(() => service.IsInterstitialAvailable, 2f));

@@ -9,6 +9,7 @@ using Ui.Components;
 namespace Rampwreck.Game.Tests.Game;
 
 /// <summary>The finish panel's offer: the gauge, the video, and what a run pays in the end.</summary>
+[Collection(nameof(FinishRewardTests))]
 public sealed class FinishRewardTests
 {
     /// <summary>A level on its finish panel after a run that scored the given points (paid once already).</summary>
@@ -95,11 +96,8 @@ public sealed class FinishRewardTests
     [Fact]
     public void Without_a_video_the_multiply_button_does_nothing_and_the_gauge_keeps_swinging()
     {
-        var before = AdPackage.Settings;
-        AdPackage.Settings = before with { Fill = AdFill.Never };
-        try
         {
-            using var run = new RunFixture();
+            using var run = new RunFixture(setUp: () => AdPackage.Settings = AdPackage.Settings with { Fill = AdFill.Never });
             var gm = Finished(run, 400);
             run.Frames(60);
             gm.TryMultiply();
@@ -111,10 +109,6 @@ public sealed class FinishRewardTests
             Assert.NotEqual(angle, pointer.LocalEulerAngles);
             Assert.True(gm.canvasGroup!.Interactable);
             Assert.Same(gm, Q_GameManager.Instance);
-        }
-        finally
-        {
-            AdPackage.Settings = before;
         }
     }
 

@@ -6,6 +6,7 @@ using Rampwreck.Game.Tests.Runs;
 namespace Rampwreck.Game.Tests.Game;
 
 /// <summary>Paging through the roster, buying and selecting vehicles in the level's garage.</summary>
+[Collection(nameof(GarageTests))]
 public sealed class GarageTests
 {
     static Q_GameManager Level(RunFixture run)

@@ -7,6 +7,7 @@ using Rampwreck.Game.Tests.Runs;
 namespace Rampwreck.Game.Tests.Game;
 
 /// <summary>Picking levels, playing one again, going on to the next, and what the level's buttons are bound to.</summary>
+[Collection(nameof(LevelFlowTests))]
 public sealed class LevelFlowTests
 {
     static int Interstitials(RunFixture run) => run.Log.Infos.Count(l => l == "ShowInterstitialAd");

@@ -12,10 +12,9 @@ public sealed class MenuSoundsTests
     public void The_menus_hum_quietly_a_run_fades_them_out_and_the_finish_panel_opens_with_a_sting()
     {
         var device = new SilentAudioDevice();
-        AudioSystem.Device = device;
         try
         {
-            using var run = new RunFixture();
+            using var run = new RunFixture(setUp: () => AudioSystem.Device = device);
             run.Frames(100);
             var sounds = SceneObject.FindFirst<MenuSounds>()!;
             var ambience = sounds.Ambience!;

@@ -5,6 +5,7 @@ using Rampwreck.Game.Tests.Runs;
 namespace Rampwreck.Game.Tests.Game;
 
 /// <summary>Slow motion at the first hard impact: its real-time profile, the pause, a reload, the off switch, unchanged results.</summary>
+[Collection(nameof(SlowMotionTests))]
 public sealed class SlowMotionTests
 {
     const float RealStep = 0.02f;
@@ -117,8 +118,7 @@ public sealed class SlowMotionTests
     [Fact]
     public void Switched_off_no_impact_slows_the_game()
     {
-        using var setting = new SlowMotionSetting(allowed: false);
-        using var run = new RunFixture(vehicle: Fast);
+        using var run = new RunFixture(vehicle: Fast, setUp: () => SlowMotion.Allowed = false);
         var pilot = Autopilot.Start(1);
         float lowest = 1f;
         Assert.True(run.RunUntil(() =>
@@ -137,8 +137,7 @@ public sealed class SlowMotionTests
     {
         string Play(bool allowed, out bool slowed)
         {
-            using var setting = new SlowMotionSetting(allowed);
-            using var run = new RunFixture(vehicle);
+            using var run = new RunFixture(vehicle, setUp: () => SlowMotion.Allowed = allowed);
             var pilot = Autopilot.Start(1);
             // Frames of game time, as a run without a window steps them.
             for (int i = 0; i < 5000 && !pilot.IsDone; i++) run.Host.RunFrameOfGameTime(Time.FixedDeltaTime);
@@ -152,14 +151,4 @@ public sealed class SlowMotionTests
         Assert.False(slowedOff);
         Assert.Equal(without, with);
     }
-}
-
-/// <summary>Sets the static slow-motion switch for a test and puts it back.</summary>
-internal sealed class SlowMotionSetting : IDisposable
-{
-    readonly bool before = SlowMotion.Allowed;
-
-    public SlowMotionSetting(bool allowed) => SlowMotion.Allowed = allowed;
-
-    public void Dispose() => SlowMotion.Allowed = before;
 }

@@ -7,6 +7,7 @@ using Rampwreck.Game.Tests.Runs;
 namespace Rampwreck.Game.Tests.Game;
 
 /// <summary>Upgrade prices and labels, buying levels for currency or a video, and the one video offer of a scene.</summary>
+[Collection(nameof(UpgradeTests))]
 public sealed class UpgradeTests
 {
     static Q_GameManager Level(RunFixture run, bool engineForCurrency = true)

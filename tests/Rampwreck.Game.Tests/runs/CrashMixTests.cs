@@ -5,6 +5,7 @@ using Xunit;
 namespace Rampwreck.Game.Tests.Runs;
 
 /// <summary>The whole run's mix, worked out offline as raylib would sum it, before and after the mix limiter.</summary>
+[Collection(nameof(CrashMixTests))]
 public sealed class CrashMixTests
 {
     /// <summary>Remembers when each voice started and stopped and every gain, pitch and pan it was given, in real time.</summary>
@@ -96,36 +97,28 @@ public sealed class CrashMixTests
     public void The_limiter_keeps_every_sample_of_the_loudest_crash_inside_full_scale()
     {
         var device = new RecordingDevice();
-        AudioSystem.Device = device;
-        try
-        {
-            // The muscle car crashes hardest; with ten levels of upgrades its wall hit clips the raw mix (with none it
-            // peaks at 0.86 since the car starts its run from rest).
-            using var run = new RunFixture(vehicle: 3, seedStore: () => LevelFinishTests.Upgraded("Muscle", 10));
-            var pilot = Autopilot.Start(1);
-            Assert.True(run.RunUntil(() => pilot.IsDone, 90f));
-            int rate = Content.Sounds.SampleRate;
-            var mix = Render(device, Time.UnscaledTime, rate);
+        // The muscle car crashes hardest; with ten levels of upgrades its wall hit clips the raw mix (with none it
+        // peaks at 0.86 since the car starts its run from rest).
+        using var run = new RunFixture(vehicle: 3, seedStore: () => LevelFinishTests.Upgraded("Muscle", 10), setUp: () => AudioSystem.Device = device);
+        var pilot = Autopilot.Start(1);
+        Assert.True(run.RunUntil(() => pilot.IsDone, 90f));
+        int rate = Content.Sounds.SampleRate;
+        var mix = Render(device, Time.UnscaledTime, rate);
 
-            // The loudest moment of the run is a crash: a wall hit starts a crash voice for every brick it meets.
-            int loudest = 0;
-            for (int i = 1; i < mix.Length; i++)
-                if (MathF.Abs(mix[i]) > MathF.Abs(mix[loudest])) loudest = i;
-            float at = loudest / 2 / (float)rate;
-            var crashNames = Content.Sounds.CrashNames;
-            int crashesThen = device.Voices.Count(v => crashNames.Contains(v.Clip.Name) && v.Start <= at && at < v.Stop);
-            Assert.True(crashesThen >= 3, $"{crashesThen} crash voices at the loudest moment ({at:F2} s)");
-            int over = mix.Count(v => MathF.Abs(v) >= 1f);
-            Assert.True(over > 0, $"the raw mix peaks at {MathF.Abs(mix[loudest]):F2}: the test needs a crash that clips without the limiter");
+        // The loudest moment of the run is a crash: a wall hit starts a crash voice for every brick it meets.
+        int loudest = 0;
+        for (int i = 1; i < mix.Length; i++)
+            if (MathF.Abs(mix[i]) > MathF.Abs(mix[loudest])) loudest = i;
+        float at = loudest / 2 / (float)rate;
+        var crashNames = Content.Sounds.CrashNames;
+        int crashesThen = device.Voices.Count(v => crashNames.Contains(v.Clip.Name) && v.Start <= at && at < v.Stop);
+        Assert.True(crashesThen >= 3, $"{crashesThen} crash voices at the loudest moment ({at:F2} s)");
+        int over = mix.Count(v => MathF.Abs(v) >= 1f);
+        Assert.True(over > 0, $"the raw mix peaks at {MathF.Abs(mix[loudest]):F2}: the test needs a crash that clips without the limiter");
 
-            var limiter = new Limiter(rate);
-            for (int start = 0; start < mix.Length; start += 2 * 512)
-                limiter.Process(mix.AsSpan(start, Math.Min(2 * 512, mix.Length - start)), 2);
-            Assert.All(mix, v => Assert.InRange(v, -limiter.Ceiling, limiter.Ceiling));
-        }
-        finally
-        {
-            AudioSystem.Device = null!;
-        }
+        var limiter = new Limiter(rate);
+        for (int start = 0; start < mix.Length; start += 2 * 512)
+            limiter.Process(mix.AsSpan(start, Math.Min(2 * 512, mix.Length - start)), 2);
+        Assert.All(mix, v => Assert.InRange(v, -limiter.Ceiling, limiter.Ceiling));
     }
 }

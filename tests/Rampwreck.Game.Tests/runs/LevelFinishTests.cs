@@ -8,6 +8,7 @@ namespace Rampwreck.Game.Tests.Runs;
 /// Every level, every car: the finish line is out of reach of a new car and within reach of a fully upgraded one.
 /// Whole headless runs in the reproducible physics setting, made once for the class.
 /// </summary>
+[Collection(nameof(LevelFinishTests))]
 public sealed class LevelFinishTests(LevelFinishTests.Runs runs) : IClassFixture<LevelFinishTests.Runs>
 {
     public sealed class Runs

@@ -13,6 +13,7 @@ using static Rampwreck.Game.Tests.Runs.ReplayFixture;
 namespace Rampwreck.Game.Tests.Runs;
 
 /// <summary>Instant replays of a run on the finish panel, and replay files re-simulated from their inputs.</summary>
+[Collection(nameof(ReplayTests))]
 public class ReplayTests
 {
     public static TheoryData<string> Histories() => ["straight", "window", "garage", "paused", "muscle", "pedal", "air"];
@@ -90,8 +91,8 @@ public class ReplayTests
 
     static ReplaySimulation.Outcome Resimulated(ReplayRun run, string name = "replay")
     {
-        Log.ClearSinks();
-        using var host = new Host(new HostOptions { ReproduciblePhysics = true });
+        using var host = new Host(new HostOptions { ReproduciblePhysics = true, Isolated = true });
+        using var entered = host.Enter();
         GameContent.Register(host.Scenes);
         GameInput.Source = new ScriptedInput();
         return ReplaySimulation.Run(host, run, name);

@@ -10,6 +10,7 @@ namespace Rampwreck.Game.Tests.Runs;
 /// A level starts at rest: the run a seed gives does not depend on the way into the level (the boot scene or straight
 /// in) nor on how long the menu was open, and its replay file plays it again.
 /// </summary>
+[Collection(nameof(RestTests))]
 public class RestTests
 {
     const int Boot = 0;
@@ -74,8 +75,8 @@ public class RestTests
         var recorded = Played(Boot, 1, upgrades).Replay;
         var read = ReplayFile.Parse(ReplayFile.ToText(recorded), "boot");
         Assert.True(read.Ok, read.Problem);
-        Log.ClearSinks();
-        using var host = new Host(new HostOptions { ReproduciblePhysics = true });
+        using var host = new Host(new HostOptions { ReproduciblePhysics = true, Isolated = true });
+        using var entered = host.Enter();
         GameContent.Register(host.Scenes);
         GameInput.Source = new ScriptedInput();
         var outcome = ReplaySimulation.Run(host, read.Run!, "boot");

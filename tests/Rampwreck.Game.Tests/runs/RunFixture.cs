@@ -5,20 +5,28 @@ using Rampwreck.Game.Content;
 
 namespace Rampwreck.Game.Tests.Runs;
 
-/// <summary>The real game content on a fresh host and in-memory store, level 1 (or the scene given) loaded, nobody at the keyboard.</summary>
+/// <summary>
+/// The real game content on a fresh isolated host and in-memory store, level 1 (or the scene given) loaded, nobody at
+/// the keyboard. The host is entered for the fixture's life, so a test that makes it in its method shares nothing
+/// with tests running beside it.
+/// </summary>
 internal sealed class RunFixture : IDisposable
 {
+    readonly HostScope scope;
+
     public Host Host { get; }
     public CaptureLogSink Log { get; } = new();
 
-    public RunFixture(int vehicle = 0, Action? seedStore = null, int scene = GameContent.FirstLevel, int seed = 5)
+    /// <param name="setUp">Runs first in the new host (an audio device, ad settings, a data folder, a setting).</param>
+    public RunFixture(int vehicle = 0, Action? seedStore = null, int scene = GameContent.FirstLevel, int seed = 5, Action? setUp = null)
     {
-        Engine.Hosting.Log.ClearSinks();
+        Host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = seed, Isolated = true });
+        scope = Host.Enter();
+        setUp?.Invoke();
         Engine.Hosting.Log.AddSink(Log);
         Prefs.Store = PreferenceStore.InMemory();
         Prefs.SetInt("SelectedVehicle", vehicle);
         seedStore?.Invoke();
-        Host = new Host(new HostOptions { ReproduciblePhysics = true, Seed = seed });
         GameContent.Register(Host.Scenes);
         Host.Scenes.LoadNow(scene);
         GameInput.Source = new ScriptedInput();
@@ -48,6 +56,6 @@ internal sealed class RunFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Engine.Hosting.Log.ClearSinks();
+        scope.Dispose();
     }
 }

@@ -119,11 +119,9 @@ public sealed class SaveFaultRunTests(ITestOutputHelper output) : IDisposable
             seed.SetInt(secondCar, 1);
         }
         var before = Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
-        DataFolder.Current = folder;
-
         using (WriteProtection.Of(folder))
         {
-            using var run = new RunFixture(seedStore: () => Prefs.OpenDefault());
+            using var run = new RunFixture(setUp: () => DataFolder.Current = folder, seedStore: () => Prefs.OpenDefault());
             var notice = ShowNotice();
             run.Frames(2);
 

@@ -4,6 +4,7 @@ using Xunit;
 namespace Rampwreck.Game.Tests.Runs;
 
 /// <summary>A level with one of its references missing: the callbacks that need it are abandoned, said once, and the game goes on.</summary>
+[Collection(nameof(SceneFaultTests))]
 public sealed class SceneFaultTests
 {
     public static TheoryData<string, Action<Q_GameManager>> MissingReferences => new()

@@ -6,6 +6,7 @@ using Rampwreck.Game.Content;
 namespace Rampwreck.Game.Tests.Runs;
 
 /// <summary>Seeded games on isolated hosts, one at a time and side by side on two threads.</summary>
+[Collection(nameof(SideBySideTests))]
 public sealed class SideBySideTests
 {
     // The autopilot's report lines of a seeded game on an isolated host of its own, with its own store and content.

@@ -11,6 +11,7 @@ namespace Rampwreck.Game.Tests.Runs;
 /// reproducible physics setting. One table of runs serves every test: each car at engine levels 0 to 100 up to its
 /// launch, and whole runs at 0/0/0 and at 100/100/100.
 /// </summary>
+[Collection(nameof(TuningTests))]
 public sealed class TuningTests(TuningTests.Runs runs) : IClassFixture<TuningTests.Runs>
 {
     public static readonly int[] EngineLevels = [0, 20, 40, 60, 80, 100];

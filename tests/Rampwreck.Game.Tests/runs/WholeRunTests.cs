@@ -9,6 +9,7 @@ using Xunit;
 namespace Rampwreck.Game.Tests.Runs;
 
 /// <summary>Whole runs of level 1, headless: play, throttle, launch, crash, rest, finish panel.</summary>
+[Collection(nameof(WholeRunTests))]
 public class WholeRunTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using Rampwreck.Game.Tests.Runs;
 namespace Rampwreck.Game.Tests.Vehicle;
 
 /// <summary>Air control on the real car in level 1: only in flight, bounded, and nothing without a key.</summary>
+[Collection(nameof(AirControlTests))]
 public sealed class AirControlTests
 {
     /// <summary>One seeded autopilot run with nobody at the keys: the report and where the wreck came to rest.</summary>
