@@ -32,21 +32,9 @@ public static class GameApp
             Sounds.StartPreparing();
             return ParallelGames.Run(options, DataFolder.Current);
         }
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        FileLogSink? file = null;
+        using var log = new GameLog(new ConsoleLogSink());
         try
         {
-            try
-            {
-                file = new FileLogSink(Path.Combine(DataFolder.LogsFolder, "rampwreck.log"));
-                Log.AddSink(file);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Cannot write the log file in {DataFolder.LogsFolder}: {ex.Message}");
-            }
-
             // Synthesized on a worker while the save and the window open; the loading screen's first step then finds them.
             Sounds.StartPreparing();
             if (options.Bench) return BenchRun.Run(options);
@@ -83,12 +71,6 @@ public static class GameApp
         finally
         {
             Prefs.Close();
-            Log.RemoveSink(console);
-            if (file != null)
-            {
-                Log.RemoveSink(file);
-                file.Dispose();
-            }
         }
     }
 

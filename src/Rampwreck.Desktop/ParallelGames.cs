@@ -51,23 +51,12 @@ public static class ParallelGames
         int? seed = options.Seed is int s ? unchecked(s + k - 1) : null;
         using var host = new Host(new HostOptions { Seed = seed, ReproduciblePhysics = true, Isolated = true });
         using var entered = host.Enter();
-        var console = new SessionConsoleSink(k);
-        Log.AddSink(console);
-        FileLogSink? file = null;
+        DataFolder.Current = folder;
+        using var log = new GameLog(new SessionConsoleSink(k));
         try
         {
-            DataFolder.Current = folder;
             // An isolated host keeps its save in memory unless given one: this game's is the file in its own folder.
             Prefs.OpenDefault();
-            try
-            {
-                file = new FileLogSink(Path.Combine(DataFolder.LogsFolder, "rampwreck.log"));
-                Log.AddSink(file);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Cannot write the log file in {DataFolder.LogsFolder}: {ex.Message}");
-            }
             AdPackage.Settings = AdPackage.Settings with { Fill = options.Ads };
             SlowMotion.ForcedOff = options.NoSlowMotion;
             GameContent.Register(host.Scenes);
@@ -83,12 +72,6 @@ public static class ParallelGames
         finally
         {
             Prefs.Close();
-            Log.RemoveSink(console);
-            if (file != null)
-            {
-                Log.RemoveSink(file);
-                file.Dispose();
-            }
         }
     }
 
