@@ -29,12 +29,13 @@ internal static class LevelBuilder
 
         var field = new ObstacleLayouts(track.LipZ, track.GroundAt);
         foreach (var placement in data.Field) field.Place(placement);
-        track.DistanceMarkers(data.MarkerStep, data.Track.FinishDistance - track.LipZ);
+        track.DistanceMarkers(data.MarkerStep, data.Track.FinishDistance - track.LaunchZ);
 
         var finish = track.FinishLine();
         var spawn = LevelRig.SpawnPoint(data.Track);
         var camera = LevelRig.CameraRig(spawn.Transform.Position);
-        LevelRig.Controller(spawn, finish, camera, data.Track.FinishDistance, data.UnlockedAsDefault);
+        // The controller measures the level's length itself from the launch and finish triggers once it starts.
+        LevelRig.Controller(spawn, finish, camera, data.Track.FinishDistance - track.LaunchZ, data.UnlockedAsDefault);
         scenery.Surroundings();
     }
 }

@@ -53,6 +53,14 @@ internal sealed class TrackBuilder
     /// <summary>Z of the ramp's lip: the field is placed relative to it.</summary>
     public float LipZ => Layout.LipZ;
 
+    /// <summary>Z of the launch trigger's centre, just past the lip.</summary>
+    public float LaunchTriggerZ => LipZ + 1f;
+
+    const float LaunchTriggerDepth = 1.2f;
+
+    /// <summary>Z a launched car's centre is at, about (it depends on the car's length): the distance boards count from here.</summary>
+    public float LaunchZ => LaunchTriggerZ - LaunchTriggerDepth * 0.5f - Q_Launcher.LaunchLead;
+
     /// <summary>Where the ground ends: far enough past the lip that a fully upgraded car comes down on it (1,500 m flown seen).</summary>
     public float FieldEnd => MathF.Max(Layout.FinishDistance + 350f, LipZ + 1800f);
 
@@ -275,8 +283,7 @@ internal sealed class TrackBuilder
         RampBuilder.Sections(ramp, foot, points, w, road);
         DrawRamp(ramp, foot, points, w);
 
-        float lipY = lip.Y, lipZ = foot.Z + lip.Z;
-        var trigger = Scenery.Trigger(ramp, LaunchTriggerName, new Vector3(0f, lipY, lipZ + 1f), new Vector3(w + 6f, 9f, 1.2f),
+        var trigger = Scenery.Trigger(ramp, LaunchTriggerName, new Vector3(0f, lip.Y, LaunchTriggerZ), new Vector3(w + 6f, 9f, LaunchTriggerDepth),
             new Vector3(0f, 3f, 0f));
         trigger.Object.AddComponent<Q_Launcher>();
         return trigger;
@@ -381,15 +388,16 @@ internal sealed class TrackBuilder
         return trigger.Object;
     }
 
-    /// <summary>Boards either side of the crash zone every so many metres past the lip: the distance flown.</summary>
+    /// <summary>Boards either side of the crash zone every so many metres from the launch: the distance the display shows there.</summary>
     public void DistanceMarkers(float step, float upTo)
     {
         var mesh = new SceneryMesh();
         for (float d = step; d <= upTo + 0.01f; d += step)
         {
-            float z = LipZ + d;
+            float z = LaunchZ + d;
             if (z > Layout.FinishDistance - 5f) break;
-            if (data.Gap is { } gap && d > gap.From - 3f && d < gap.To + 3f) continue;
+            float past = z - LipZ;
+            if (data.Gap is { } gap && past > gap.From - 3f && past < gap.To + 3f) continue;
             Board(mesh, new Vector3(-17f, 0f, z), (int)d, Palette.Paint, Palette.Ink);
             Board(mesh, new Vector3(17f, 0f, z), (int)d, Palette.Paint, Palette.Ink);
             // A line across the sand at every marker.

@@ -51,7 +51,8 @@ public sealed class HeadsUpDisplay(Q_GameManager gm)
         Show(gm.destructionText, ref shownDestruction, gm.crashScore);
         Show(gm.bonusText, ref shownBonus, gm.bonusScore);
         gm.launchSpeedSlider!.Value = car.boostTime;
-        gm.distanceSlider!.Value = Mathx.Lerp(0f, 1f, gm.distance / gm.maxDistance);
+        // Full once the line is crossed, whatever the car's own length made of its launch point.
+        gm.distanceSlider!.Value = gm.gameCompleted ? 1f : Mathx.Lerp(0f, 1f, gm.distance / gm.maxDistance);
         var needle = gm.speedNeedle!.Transform;
         var e = needle.LocalEulerAngles;
         needle.LocalEulerAngles = new Vector3(e.X, e.Y, NeedleAngle(gm.speed));

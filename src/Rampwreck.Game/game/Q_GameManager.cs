@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampwreck.Engine.Hosting;
+using Rampwreck.Engine.Physics;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Storage;
 using Rampwreck.Engine.Ui;
@@ -175,12 +176,28 @@ public sealed class Q_GameManager : Behaviour
         if (finisher != null)
         {
             finishPoint = finisher.Object;
-            maxDistance = Vector3.Distance(spawnPoint!.Transform.Position, finishPoint.Transform.Position);
+            // Measured along the track from where a run's distance is measured, its launch: a car is launched when
+            // its nose meets the launch trigger and finishes when it meets the finish line's, so from one near face
+            // to the other is what the display reads at the line, whatever the car's length. Without a launcher,
+            // from the spawn point.
+            var launcher = SceneObject.FindFirst<Q_Launcher>();
+            maxDistance = launcher != null
+                ? MathF.Abs(NearFaceZ(finisher.Object) - NearFaceZ(launcher.Object))
+                : Vector3.Distance(spawnPoint!.Transform.Position, finishPoint.Transform.Position);
         }
         Hud.ShowMaxDistance();
         LevelFlow.ServeOwedInterstitial();
         SelectRandomUpgradeForAds();
         CheckAllUpgrades();
+    }
+
+    /// <summary>Z of the face a car driving along +Z meets first: a trigger box's near side, or the object itself.</summary>
+    static float NearFaceZ(SceneObject trigger)
+    {
+        var box = trigger.GetComponent<BoxCollider>();
+        var t = trigger.Transform;
+        if (box == null) return t.Position.Z;
+        return t.TransformPoint(box.Center).Z - box.Size.Z * t.LossyScale.Z * 0.5f;
     }
 
     protected override void OnUpdate() => Session.Update();
