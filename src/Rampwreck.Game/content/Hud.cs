@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Maths;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Ui;
@@ -171,19 +172,57 @@ public sealed class HudBoostGauge : Behaviour
     }
 }
 
-/// <summary>The keyboard hint: gone on touch controls, and for good once the player has the throttle down.</summary>
+/// <summary>
+/// The keyboard hint: shown at the start of a run until the throttle goes down, and again when the car has stood still
+/// on the runway for <see cref="StandingHint"/> seconds with the throttle up (letting go brakes the car to a stop);
+/// never on touch controls or after the launch.
+/// </summary>
 public sealed class HudThrottleHint : Behaviour
 {
+    /// <summary>Game seconds at rest, throttle up, before the hint comes back.</summary>
+    public const float StandingHint = 2f;
+
+    [RuntimeOnly] SceneObject? text;
+    [RuntimeOnly] float standing;
+    [RuntimeOnly] bool pressed;
+
+    /// <summary>True while the hint is on screen.</summary>
+    public bool IsShown => text.Exists() && text!.ActiveSelf;
+
     protected override void OnEnabled()
     {
-        if (Q_Settings.Instance?.isMobileController == true) Object.SetActive(false);
+        text ??= Transform.ChildCount > 0 ? Transform.GetChild(0).Object : null;
+        standing = 0f;
+        pressed = false;
+        Show(Q_Settings.Instance?.isMobileController != true);
     }
 
     protected override void OnUpdate()
     {
         var gm = Q_GameManager.Instance;
         var input = Q_InputManager.Instance;
-        // It has said what it had to say: it would only sit over the car from here on.
-        if ((input.Exists() && input.motorInput > 0.05f) || (gm.Exists() && gm.LaunchPosition != Vector3.Zero)) Object.SetActive(false);
+        bool throttle = input.Exists() && input.motorInput > 0.05f;
+        bool launched = gm.Exists() && gm.LaunchPosition != Vector3.Zero;
+        if (launched || Q_Settings.Instance?.isMobileController == true)
+        {
+            Show(false);
+            return;
+        }
+        if (throttle)
+        {
+            pressed = true;
+            standing = 0f;
+            Show(false);
+            return;
+        }
+        // Still and off the throttle: a player who let go on the runway may not know the car waits for them.
+        var car = gm.Exists() ? gm.playerVehicle : null;
+        standing = car.Exists() && car.speed < 1f ? standing + Time.DeltaTime : 0f;
+        Show(!pressed || standing >= StandingHint);
+    }
+
+    void Show(bool show)
+    {
+        if (text.Exists() && text!.ActiveSelf != show) text.SetActive(show);
     }
 }

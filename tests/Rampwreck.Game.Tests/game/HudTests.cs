@@ -9,22 +9,36 @@ namespace Rampwreck.Game.Tests.Game;
 public sealed class HudTests
 {
     [Fact]
-    public void The_throttle_hint_shows_at_the_start_and_goes_for_good_once_the_throttle_is_held()
+    public void The_throttle_hint_shows_at_the_start_goes_with_the_throttle_and_comes_back_when_the_car_stands_still()
     {
         using var run = new RunFixture();
         run.Frames(2);
-        Q_GameManager.Instance!.StartGame();
+        var gm = Q_GameManager.Instance!;
+        gm.StartGame();
         run.Frames(5);
-        var hint = SceneObject.FindFirst<HudThrottleHint>()!.Object;
-        Assert.True(hint.ActiveInHierarchy);
+        var hint = SceneObject.FindFirst<HudThrottleHint>()!;
+        Assert.True(hint.IsShown);
 
         var keys = (ScriptedInput)GameInput.Source!;
         keys.HoldKey(Key.W);
         run.Frames(30);
-        Assert.False(hint.ActiveSelf);
+        Assert.False(hint.IsShown);
         keys.ReleaseKey(Key.W);
-        run.Frames(30);
-        Assert.False(hint.ActiveSelf);
+        // Rolling and braking: the hint waits until the car has stood still for a while.
+        float standing = 0f, rolled = 0f;
+        Assert.True(run.RunUntil(() =>
+        {
+            if (hint.IsShown) return true;
+            rolled += 0.02f;
+            bool still = gm.playerVehicle!.speed < 1f && Q_InputManager.Instance!.motorInput <= 0.05f;
+            standing = still ? standing + 0.02f : 0f;
+            return false;
+        }, 10f), "the hint came back once the car stood still");
+        Assert.True(rolled > standing, "the car rolled on before it stopped");
+        Assert.InRange(standing, HudThrottleHint.StandingHint - 0.05f, HudThrottleHint.StandingHint + 0.05f);
+        keys.HoldKey(Key.W);
+        run.Frames(10);
+        Assert.False(hint.IsShown);
     }
 
     [Fact]
