@@ -41,6 +41,20 @@ public sealed class UpgradeButton : Behaviour
         priceContainer!.SetActive(!canUpgradeByVideo);
     }
 
+    /// <summary>True while the button shows the video badge: pressing it asks for the video.</summary>
+    public bool ShowsVideoOffer => canUpgradeByVideo && adsContainer.Exists() && adsContainer!.ActiveSelf;
+
+    /// <summary>
+    /// The offered upgrade's look while no video can be had: its price, so it can be bought like the others; the
+    /// video badge again once one can.
+    /// </summary>
+    public void ShowVideoOffer(bool videoReady)
+    {
+        bool badge = canUpgradeByVideo && videoReady;
+        adsContainer!.SetActive(badge);
+        priceContainer!.SetActive(!badge);
+    }
+
     public void Unlock()
     {
         unlockedBackground!.SetActive(true);

@@ -310,7 +310,8 @@ public sealed class Autopilot : Behaviour
         {
             if (button == null || !button.CanUpgradeByVideo || videoTaken) continue;
             if (Upgrades.Level(car, kind) >= Q_CarController.MaxUpgradeLevel) continue;
-            if (!button.IsLocked)
+            // Without a video the offer is a cash button like the others; the autopilot waits for the video.
+            if (!button.IsLocked && button.ShowsVideoOffer)
             {
                 videoTaken = UiDriver.Click(name);
                 return false;

@@ -2,6 +2,7 @@ using System.Collections;
 using Rampwreck.Engine.Ads;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Ui;
 
 namespace Rampwreck.Game;
 
@@ -17,7 +18,15 @@ public sealed class FinishRewards(Q_GameManager gm)
     /// <summary>Game seconds after the video has closed that the panel waits for its outcome before giving up on it.</summary>
     public const float ReplyGrace = 3f;
 
+    /// <summary>What the multiply button says for a moment when pressed while no video can be had.</summary>
+    public const string NoVideoText = "NO VIDEO RIGHT NOW";
+
+    /// <summary>Game seconds the button says so before it reads as before.</summary>
+    public const float NoVideoSeconds = 2f;
+
     bool answered;
+    TextLabel? noVideoLabel;
+    string? labelBefore;
 
     /// <summary>The gauge starts from the run's score; showing the panel sets it swinging.</summary>
     public void HandScoreToGauge() => gm.tapZone!.SetReward(gm.score);
@@ -27,8 +36,30 @@ public sealed class FinishRewards(Q_GameManager gm)
 
     public void TryMultiply()
     {
-        if (AdsManager.Instance?.IsRewardVideoAvailable != true) return;
+        if (AdsManager.Instance?.IsRewardVideoAvailable != true)
+        {
+            SayNoVideo();
+            return;
+        }
         gm.StartRoutine(WaitAndShow());
+    }
+
+    /// <summary>The press did nothing, and the button says why for a moment (the gauge swings on).</summary>
+    void SayNoVideo()
+    {
+        var label = gm.finishMenu?.Transform.Find(Content.FinishPanel.MultiplyButton)?.Object.GetComponentInChildren<TextLabel>();
+        if (label == null || label.Text == NoVideoText) return;
+        noVideoLabel = label;
+        labelBefore = label.Text;
+        label.Text = NoVideoText;
+        gm.StartRoutine(RestoreLabel());
+    }
+
+    IEnumerator RestoreLabel()
+    {
+        yield return new WaitForSeconds(NoVideoSeconds);
+        if (noVideoLabel.Exists() && labelBefore != null) noVideoLabel!.Text = labelBefore;
+        noVideoLabel = null;
     }
 
     /// <summary>The wait routine: blackout and input off at once, the gauge stopped, a second, then the video.</summary>

@@ -40,6 +40,15 @@ public sealed class Upgrades(Q_GameManager gm)
         Changed?.Invoke();
     }
 
+    /// <summary>Refreshes one button's look and lock for the shown car (the video poll, when a video comes or goes).</summary>
+    internal void RefreshButton(UpgradeButton button)
+    {
+        var car = gm.playerVehicle;
+        if (!car.Exists()) return;
+        var kind = ReferenceEquals(button, gm.upgradeEngine) ? Kind.Engine : ReferenceEquals(button, gm.upgradeBoost) ? Kind.Boost : Kind.Bonus;
+        Refresh(button, Level(car, kind), Price(car, kind), Q_API.GetCurrency());
+    }
+
     /// <summary>Raised after every refresh, for the garage's own read-outs (the multiplier the next level gives).</summary>
     public event Action? Changed;
 
@@ -47,12 +56,20 @@ public sealed class Upgrades(Q_GameManager gm)
 
     static void Refresh(UpgradeButton button, int level, int price, int cash)
     {
-        bool open = button.CanUpgradeByVideo
-            ? AdsManager.Instance?.IsRewardVideoAvailable == true
-            : cash >= price && level < Q_CarController.MaxUpgradeLevel;
+        bool affordable = cash >= price && level < Q_CarController.MaxUpgradeLevel;
+        bool open = affordable;
+        if (button.CanUpgradeByVideo)
+        {
+            // Without a video to watch the offer is bought like any other upgrade, rather than stuck greyed out.
+            bool video = VideoReady;
+            button.ShowVideoOffer(video);
+            open = video || affordable;
+        }
         if (open) button.Unlock();
         else button.Lock();
     }
+
+    static bool VideoReady => AdsManager.Instance?.IsRewardVideoAvailable == true;
 
     /// <summary>Buys the next level of an upgrade, or asks for the video when that upgrade is offered for one.</summary>
     public void Upgrade(Kind kind)
@@ -60,7 +77,7 @@ public sealed class Upgrades(Q_GameManager gm)
         var car = gm.playerVehicle!;
         if (Level(car, kind) >= Q_CarController.MaxUpgradeLevel) return;
         var button = Button(kind);
-        if (button.CanUpgradeByVideo)
+        if (button.CanUpgradeByVideo && VideoReady)
         {
             AdsManager.Instance!.ShowRewardedAd(kind switch
             {
@@ -70,7 +87,10 @@ public sealed class Upgrades(Q_GameManager gm)
             });
             return;
         }
-        Q_API.ConsumeCurrency(Price(car, kind));
+        int price = Price(car, kind);
+        // The offered upgrade is bought for cash only while no video can be had, and like the others only when paid for.
+        if (Q_API.GetCurrency() < price) return;
+        Q_API.ConsumeCurrency(price);
         Raise(kind);
     }
 

@@ -101,6 +101,9 @@ public sealed class FinishRewardTests
             var gm = Finished(run, 400);
             run.Frames(60);
             gm.TryMultiply();
+            // The button says why nothing happens, for a moment.
+            var label = gm.finishMenu!.Transform.Find(FinishPanel.MultiplyButton)!.Object.GetComponentInChildren<Engine.Ui.TextLabel>()!;
+            Assert.Equal(FinishRewards.NoVideoText, label.Text);
             run.Frames(60);
             Assert.Equal(0, gm.Multiplier);
             var pointer = gm.tapZone!.pointer!.Transform;
@@ -109,6 +112,8 @@ public sealed class FinishRewardTests
             Assert.NotEqual(angle, pointer.LocalEulerAngles);
             Assert.True(gm.canvasGroup!.Interactable);
             Assert.Same(gm, Q_GameManager.Instance);
+            run.Frames(60);
+            Assert.NotEqual(FinishRewards.NoVideoText, label.Text);
         }
     }
 

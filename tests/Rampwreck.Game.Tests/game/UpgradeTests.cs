@@ -111,6 +111,34 @@ public sealed class UpgradeTests
     }
 
     [Fact]
+    public void Without_a_video_the_offered_upgrade_shows_its_price_and_is_bought_for_cash_and_turns_back_when_one_comes()
+    {
+        using var run = new RunFixture(seedStore: () => Q_API.Store(SaveKeys.Currency, 600),
+            setUp: () => AdPackage.Settings = new AdSettings { Fill = AdFill.Never });
+        var gm = Level(run, engineForCurrency: false);
+        gm.upgradeEngine!.CanUpgradeByVideo = true;
+        gm.upgradeBoost!.CanUpgradeByVideo = false;
+        gm.OpenMenu(gm.vehicleSelectMenu);
+        run.Frames(60);
+        var engine = gm.upgradeEngine;
+        Assert.False(engine.adsContainer!.ActiveSelf, "no video can be had: the badge would promise one");
+        Assert.True(engine.priceContainer!.ActiveSelf);
+        Assert.False(engine.IsLocked, "600 in cash pays the 500 it costs");
+
+        Assert.True(ClickInGarage(gm, GaragePanel.EngineUpgradeButton));
+        run.Frames(2);
+        Assert.Equal(1, Prefs.GetInt(Cars.HatchbackName + "_EngineLevel"));
+        Assert.Equal(100, Q_API.GetCurrency());
+        Assert.True(engine.IsLocked, "the next level's 750 is out of reach");
+
+        // A video that loads later makes it the free offer again.
+        AdPackage.Settings = new AdSettings { Fill = AdFill.Always };
+        AdPackage.Initialize();
+        Assert.True(run.RunUntil(() => !engine.IsLocked, 10f), "the offer opens once a video is there");
+        Assert.True(engine.adsContainer.ActiveSelf);
+    }
+
+    [Fact]
     public void A_video_closed_early_grants_nothing_and_keeps_the_offer()
     {
         using var run = new RunFixture();
