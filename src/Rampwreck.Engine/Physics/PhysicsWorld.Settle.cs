@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void SettleBeforeNextStep() => settleRequested = true;
 
+    /// <summary>True from <see cref="SettleBeforeNextStep"/> until that settle has run.</summary>
+    public bool SettlePending => settleRequested;
+
     void SettleIfRequested()
     {
         if (!settleRequested) return;

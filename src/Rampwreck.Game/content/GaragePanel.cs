@@ -33,9 +33,10 @@ internal static class GaragePanel
 
         // The car itself stands on the runway behind the panel, turning slowly; the arrows page through the roster.
         var content = Widgets.Fill(panel, "Garage Content");
-        Widgets.Button(content, Menus.PreviousVehicleButton, "<", 80f, Widgets.Center, new Vector2(-250f, 120f), new Vector2(110f, 160f),
+        // Beside the card and the buy button whatever the window's shape, and above the height of the tallest car.
+        Widgets.Button(content, Menus.PreviousVehicleButton, "<", 80f, Widgets.Left, new Vector2(550f, 170f), new Vector2(110f, 160f),
             Theme.Secondary, gm.PreviousVehicle);
-        Widgets.Button(content, Menus.NextVehicleButton, ">", 80f, Widgets.Center, new Vector2(250f, 120f), new Vector2(110f, 160f),
+        Widgets.Button(content, Menus.NextVehicleButton, ">", 80f, Widgets.Right, new Vector2(-510f, 170f), new Vector2(110f, 160f),
             Theme.Secondary, gm.NextVehicle);
 
         // The car's card, left.

@@ -100,6 +100,7 @@ public sealed class GarageInfo : Behaviour
     {
         Q_CarController? car;
         float angle;
+        bool settling;
 
         public void Turn(Q_CarController shown, SceneObject? spawn, float degreesPerSecond)
         {
@@ -108,6 +109,18 @@ public sealed class GarageInfo : Behaviour
                 Stop();
                 car = shown;
                 angle = 0f;
+                // A car just shown is dropped onto its wheels at the start of this step: it turns from the next one, at
+                // its rest height (held kinematic at once, it hung in the air where it was dropped from).
+                if (car.Object.Scene?.Physics is { SettlePending: true })
+                {
+                    settling = true;
+                    return;
+                }
+                if (car.rigid != null) car.rigid.IsKinematic = true;
+            }
+            if (settling)
+            {
+                settling = false;
                 if (car.rigid != null) car.rigid.IsKinematic = true;
             }
             angle = (angle + degreesPerSecond * Rampwreck.Engine.Hosting.Time.FixedDeltaTime) % 360f;
@@ -119,6 +132,7 @@ public sealed class GarageInfo : Behaviour
         {
             var parked = car;
             car = null;
+            settling = false;
             if (!parked.Exists()) return;
             if (parked.rigid != null) parked.rigid.IsKinematic = false;
             // Parked again from the spawn point, so the car leaves the garage at the same rest it arrived in.

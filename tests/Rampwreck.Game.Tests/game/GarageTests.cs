@@ -32,6 +32,30 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void Every_car_paged_to_in_the_garage_stands_on_its_wheels_on_the_runway_while_it_turns()
+    {
+        using var run = new RunFixture();
+        var gm = Level(run);
+        gm.OpenMenu(gm.vehicleSelectMenu);
+        run.Frames(30);
+        // Where the starter rests, settled before the menus came up: every car stands at about that height.
+        float rest = gm.playerVehicle!.Transform.Position.Y;
+        for (int i = 1; i < gm.AllPlayerVehicles.Count; i++)
+        {
+            Assert.True(UiDriver.Click(Menus.NextVehicleButton));
+            run.Frames(30);
+            var car = gm.playerVehicle!;
+            Assert.Equal(i, gm.SelectedVehicle);
+            // The turntable turns it on the spot, not in the air where it was dropped from.
+            Assert.InRange(car.Transform.Position.Y, rest - 0.4f, rest + 0.4f);
+            Assert.NotEqual(gm.spawnPoint!.Transform.Rotation, car.Transform.Rotation);
+            foreach (var w in car.wheels)
+                Assert.True(w.wheelCollider!.Transform.Position.Y - w.wheelCollider.Radius - w.wheelCollider.SuspensionDistance < 0.2f,
+                    $"{car.Object.Name}: a wheel hangs in the air");
+        }
+    }
+
+    [Fact]
     public void The_free_starter_is_owned_the_first_time_it_is_shown()
     {
         using var run = new RunFixture();
