@@ -409,4 +409,33 @@ public class ReplayTests
         Assert.Equal(unwatched.After, watched.After);
         Assert.Equal(unwatched.Later, watched.Later);
     }
+
+    [Fact]
+    public void The_replay_opens_just_before_the_launch_and_one_press_of_left_goes_back_to_the_run_up()
+    {
+        using var run = new RunFixture();
+        PlayToFinish(run, r => Frames(r, 30, Time.FixedDeltaTime), _ => Time.FixedDeltaTime);
+        var recorder = ReplayRecorder.Instance!;
+        float launch = -1f;
+        foreach (var e in recorder.Events)
+            if (e.Kind == ReplayRecorder.EventKind.Launch) { launch = e.Time; break; }
+        Assert.True(launch > 3f, "the run-up took some seconds");
+        UntilReplayOffered(run);
+        Assert.True(UiDriver.Click(FinishPanel.ReplayButton));
+        run.Host.RunFrame(Time.FixedDeltaTime);
+        var player = SceneObject.FindFirst<ReplayPlayer>()!;
+        Assert.Equal(launch - ReplayPlayer.LeadIn, player.OpenAt, 3);
+        Assert.True(player.Time >= player.OpenAt && player.Time < launch);
+
+        Assert.True(UiDriver.Click(ReplayPanel.PauseButton));
+        run.Host.RunFrame(Time.FixedDeltaTime);
+        player.Seek(player.OpenAt);
+        var keys = (ScriptedInput)GameInput.Source!;
+        keys.TapKey(Key.Left);
+        run.Host.RunFrame(Time.FixedDeltaTime);
+        Assert.Equal(recorder.Poses.StartTime, player.Time);
+        keys.TapKey(Key.Left);
+        run.Host.RunFrame(Time.FixedDeltaTime);
+        Assert.Equal(recorder.Poses.StartTime, player.Time);
+    }
 }

@@ -64,6 +64,8 @@ public sealed class ReplayPlayer : Behaviour
     /// <summary>Run time shown, seconds after play.</summary>
     public float Time { get; private set; }
 
+    [RuntimeOnly] float openAt;
+
     public float Speed { get; private set; } = 1f;
 
     public bool Paused { get; private set; }
@@ -126,7 +128,10 @@ public sealed class ReplayPlayer : Behaviour
         poses.BeginPlayback();
         shapes = recorder.Shapes;
         shapes.BeginPlayback();
-        Time = poses.StartTime;
+        // The run-up is nine seconds of a car on a straight: the replay opens just before the launch, and the run-up
+        // is one press of Left away.
+        openAt = OpeningTime(recorder.Events, poses.StartTime, poses.EndTime);
+        Time = openAt;
         ui = ReplayPanel.Build(this, recorder.Events, poses.StartTime, poses.EndTime);
         canvas = ui.Root.GetComponent<Canvas>();
         if (!string.IsNullOrEmpty(banner))
@@ -143,11 +148,25 @@ public sealed class ReplayPlayer : Behaviour
 
     // ---- operations bound to the replay's buttons -------------------------------------------------------
 
+    /// <summary>Seconds of the run shown before the launch when the replay opens.</summary>
+    public const float LeadIn = 0.75f;
+
+    /// <summary>Run time the replay opens at: just before the launch, or the start when the run has none.</summary>
+    public static float OpeningTime(ReadOnlySpan<ReplayRecorder.RunEvent> events, float start, float end)
+    {
+        foreach (var e in events)
+            if (e.Kind == ReplayRecorder.EventKind.Launch) return Math.Clamp(e.Time - LeadIn, start, end);
+        return start;
+    }
+
+    /// <summary>Where the replay opened (and plays again from once it reached the end).</summary>
+    public float OpenAt => openAt;
+
     public void TogglePause()
     {
         if (!IsShowing) return;
-        // Play again from the start once the end was reached.
-        if (Paused && poses != null && Time >= poses.EndTime) Time = poses.StartTime;
+        // Play again from the launch once the end was reached.
+        if (Paused && poses != null && Time >= poses.EndTime) Time = openAt;
         Paused = !Paused;
     }
 
@@ -257,7 +276,8 @@ public sealed class ReplayPlayer : Behaviour
         if (GameInput.GetKeyDown(Key.Backspace)) { Leave(); return; }
         // Paused, the arrows step one physics step; playing, they jump a second.
         float step = Paused ? Engine.Hosting.Time.FixedDeltaTime : 1f;
-        if (GameInput.GetKeyDown(Key.Left)) Seek(Time - step);
+        // From where it opened, Left goes back to the start of the run-up in one press.
+        if (GameInput.GetKeyDown(Key.Left)) Seek(poses != null && Time <= openAt && openAt > poses.StartTime ? poses.StartTime : Time - step);
         if (GameInput.GetKeyDown(Key.Right)) Seek(Time + step);
     }
 
