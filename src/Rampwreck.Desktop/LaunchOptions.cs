@@ -165,8 +165,8 @@ public sealed record LaunchOptions
         };
         // Not for players: the renderer's showcase scene, for window tests and screenshots.
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's showcase scene", Hidden = true };
-        // Not for players: start-up timing for the performance figures.
-        var reportStartup = new Option<bool>("--report-startup") { Description = "Print when the first frame and the main menu were shown", Hidden = true };
+        // Start-up timing for the performance figures.
+        var reportStartup = new Option<bool>("--report-startup") { Description = "Print on standard error when the first frame and the main menu were shown, from the process's start [default: off]" };
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {

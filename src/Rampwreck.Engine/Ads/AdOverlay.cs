@@ -51,7 +51,7 @@ public sealed class AdOverlay : Component
         bool rewarded = kind == AdKind.Rewarded;
         title!.Text = rewarded ? "REWARDED VIDEO" : "ADVERTISEMENT";
         sponsor!.Text = "A simulated ad from " + advertiser;
-        hint!.Text = rewarded ? "WATCH TO THE END FOR THE REWARD.  CLOSING NOW GIVES NOTHING." : "THE GAME CARRIES ON WHEN THIS CLOSES.";
+        hint!.Text = rewarded ? "WATCH TO THE END FOR THE REWARD.  CLOSING NOW SKIPS THE REWARD." : "THE GAME CARRIES ON WHEN THIS CLOSES.";
         shownNumber = -1;
         Refresh();
         panel!.SetActive(true);
