@@ -1,6 +1,7 @@
 using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Ui;
+using Rampwreck.Game.Content;
 
 namespace Rampwreck.Game.Tests.Game;
 
@@ -106,5 +107,29 @@ public class ThrottleTests
         var (host, _, _) = GameTestScene.Create();
         using var _h = host;
         Assert.Null(Q_InputManager.Instance);
+    }
+
+    [Fact]
+    public void The_pedal_setting_takes_effect_at_once_both_ways_and_the_next_run_drives_with_it()
+    {
+        using var run = new Runs.RunFixture();
+        run.Frames(2);
+        var gm = Q_GameManager.Instance!;
+        var pedal = SceneObject.FindFirst<Q_UIController>(includeInactive: true)!;
+        Assert.False(pedal.Object.ActiveSelf);
+        GameSettings.PedalThrottle = true;
+        Assert.True(pedal.Object.ActiveSelf, "the pedal shows as soon as the setting is on");
+        gm.StartGame();
+        run.Frames(2);
+        Assert.True(UiDriver.PressDown(Hud.PedalName), "the pedal can be held in the run that follows");
+        run.Frames(30);
+        Assert.True(gm.playerVehicle!.speed > 1f, "the held pedal drives the car");
+        UiDriver.Release();
+        GameSettings.PedalThrottle = false;
+        Assert.False(pedal.Object.ActiveSelf, "switched back, no stale pedal stays on screen");
+        var keys = (ScriptedInput)GameInput.Source!;
+        keys.HoldKey(Key.W);
+        run.Frames(10);
+        Assert.True(Q_InputManager.Instance!.motorInput > 0.1f, "the keys drive again");
     }
 }
