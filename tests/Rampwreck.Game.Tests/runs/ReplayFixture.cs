@@ -37,7 +37,8 @@ internal static class ReplayFixture
         }
         ((ScriptedInput)GameInput.Source!).ReleaseKey(Key.W);
         if (UiDriver.IsPressing) UiDriver.Release();
-        Assert.NotNull(recorded);
+        var g = Q_GameManager.Instance;
+        Assert.True(recorded != null, $"no run recorded: started {g?.gameStarted}, speed {g?.playerVehicle?.speed}, crashed {g?.playerVehicle?.isCrashed}, scale {Time.TimeScale}, frames {Time.FrameCount}, throttle {Q_InputManager.Instance?.motorInput}");
         return recorded!;
     }
 

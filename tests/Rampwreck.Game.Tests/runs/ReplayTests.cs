@@ -16,7 +16,7 @@ namespace Rampwreck.Game.Tests.Runs;
 [Collection(nameof(ReplayTests))]
 public class ReplayTests
 {
-    public static TheoryData<string> Histories() => ["straight", "window", "garage", "paused", "muscle", "pedal", "air"];
+    public static TheoryData<string> Histories() => ["straight", "window", "garage", "paused", "muscle", "pedal", "air", "gamepad"];
 
     /// <summary>Plays one whole run with the menu history and frame times named; the run as recorded, written and read back.</summary>
     static ReplayRun Played(string history)
@@ -76,11 +76,29 @@ public class ReplayTests
                 return Jittery(i);
             };
         }
+        if (history == "gamepad")
+        {
+            // The trigger instead of the key, and the left stick in flight.
+            var input = (ScriptedInput)GameInput.Source!;
+            frames = i =>
+            {
+                if (i == 0)
+                {
+                    input.ReleaseKey(Key.W);
+                    input.SetTriggers(0f, 1f);
+                }
+                var gm = Q_GameManager.Instance!;
+                if (gm.LaunchPosition != Vector3.Zero && !gm.playerVehicle!.isCrashed) input.SetLeftStick(new Vector2(0.6f, -0.7f));
+                else input.SetLeftStick(Vector2.Zero);
+                return Jittery(i);
+            };
+        }
         var recorded = PlayToFinish(run, menus, frames, pedal: history == "pedal");
         // The settings asset outlives the fixture.
         if (history == "pedal") GameSettings.PedalThrottle = false;
         if (history == "pedal") Assert.Contains(recorded.Frames, f => f.Throttle > 0f && f.Throttle < 1f);
         if (history == "air") Assert.Contains(recorded.Frames, f => f.Roll == 1f && f.Pitch == -1f);
+        if (history == "gamepad") Assert.Contains(recorded.Frames, f => f.Throttle == 1f && f.Roll == 0.6f && f.Pitch == -0.7f);
         var read = ReplayFile.Parse(ReplayFile.ToText(recorded), history);
         Assert.True(read.Ok, read.Problem);
         Assert.Equal(recorded, read.Run! with { MenuEvents = recorded.MenuEvents, Frames = recorded.Frames });
