@@ -17,11 +17,6 @@ public static class HeadlessRunner
         ArgumentNullException.ThrowIfNull(options);
         Application.IsHeadless = true;
         if (options.Screenshot != null) Log.Error("--screenshot needs a window; no screenshot is taken in a headless run.");
-        if (options.Runs != null && pilot == null)
-        {
-            Console.Error.WriteLine("Rampwreck: --runs counts the autopilot's runs; add --autopilot.");
-            return 2;
-        }
         // Nobody is at the keyboard.
         GameInput.Source = new ScriptedInput();
 

@@ -215,16 +215,6 @@ public sealed record LaunchOptions
                 Console.Error.WriteLine(refused);
                 return 2;
             }
-            if (options.Replay != null && (options.Autopilot || options.SaveReplays != null))
-            {
-                Console.Error.WriteLine("Rampwreck: --replay plays a saved run by itself; it does not go with --autopilot or --save-replays.");
-                return 2;
-            }
-            if (options.SaveReplays != null && !options.Autopilot)
-            {
-                Console.Error.WriteLine("Rampwreck: --save-replays saves the autopilot's runs; add --autopilot.");
-                return 2;
-            }
             return run(options);
         });
         return root;
@@ -249,6 +239,18 @@ public sealed record LaunchOptions
         }
         if (options.Bench && options.Headless)
             return "Rampwreck: --bench measures the drawing too; it cannot be used with --headless.";
+        if (options.Replay != null && (options.Autopilot || options.SaveReplays != null))
+            return "Rampwreck: --replay plays a saved run by itself; it does not go with --autopilot or --save-replays.";
+        // The same for a window and headless: the bench counts its own runs, nothing else has runs to count.
+        if (options.Runs != null && !options.Autopilot && !options.Bench)
+            return "Rampwreck: --runs counts the autopilot's runs; add --autopilot.";
+        if (options.SaveReplays != null)
+        {
+            if (!options.Autopilot) return "Rampwreck: --save-replays saves the autopilot's runs; add --autopilot.";
+            // Blank would be a folder named with spaces in the working folder, empty no path at all.
+            if (string.IsNullOrWhiteSpace(options.SaveReplays))
+                return "Rampwreck: --save-replays needs a folder; it was given an empty one.";
+        }
         return null;
     }
 

@@ -51,9 +51,9 @@ public static class ReplayApp
         return code != 0 ? code : result;
     }
 
+    // Once, plain: the console log sink would echo a logged line on standard error a second time.
     static int Refuse(string problem)
     {
-        Log.Error(problem);
         Console.Error.WriteLine("Rampwreck: " + problem);
         return 1;
     }

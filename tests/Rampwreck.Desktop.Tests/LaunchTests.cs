@@ -55,6 +55,11 @@ public class LaunchTests
             { ["--parallel", "0", "--autopilot"], "--parallel takes a number of games of 1 or more" },
             { ["--parallel", "2"], "--parallel plays autopilot games side by side; add --autopilot" },
             { ["--autopilot-style", "wild"], "--autopilot-style takes steady or player (got 'wild')" },
+            { ["--autopilot", "--save-replays", ""], "--save-replays needs a folder; it was given an empty one" },
+            { ["--autopilot", "--save-replays", "   "], "--save-replays needs a folder; it was given an empty one" },
+            { ["--save-replays", "replays"], "--save-replays saves the autopilot's runs; add --autopilot" },
+            { ["--runs", "3"], "--runs counts the autopilot's runs; add --autopilot" },
+            { ["--replay", "x.rwreplay", "--autopilot"], "--replay plays a saved run by itself" },
         };
         // Root writes anywhere (CI runs as root): the permission case only where permissions apply.
         if (!OperatingSystem.IsWindows() && Environment.UserName != "root")
@@ -103,6 +108,23 @@ public class LaunchTests
             Assert.Contains("[default: ", line, StringComparison.Ordinal);
         }
         Assert.Contains("0 plays on and on [default: 0]", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false, "--runs", "3")]                          // a window refuses it as headless does
+    [InlineData(false, "--autopilot", "--save-replays", " ")]
+    [InlineData(true, "--bench", "--runs", "2")]               // the bench counts its own runs
+    [InlineData(true, "--autopilot", "--runs", "3")]
+    public void Runs_and_replay_folders_follow_one_rule_with_or_without_a_window(bool starts, params string[] args)
+    {
+        bool started = false;
+        int exit = LaunchOptions.Run(args, _ =>
+        {
+            started = true;
+            return 0;
+        }, TextWriter.Null);
+        Assert.Equal(starts, started);
+        Assert.Equal(starts ? 0 : 2, exit);
     }
 
     [Fact]

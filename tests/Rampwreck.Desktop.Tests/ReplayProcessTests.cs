@@ -57,6 +57,8 @@ public class ReplayProcessTests
             Assert.Equal("", replay.StdOut);
             var line = Assert.Single(replay.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("Rampwreck: ", StringComparison.Ordinal));
             Assert.Contains(message, line, StringComparison.Ordinal);
+            // Said once: not echoed by the log as well.
+            Assert.Single(replay.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains(message, StringComparison.Ordinal));
             Assert.Contains(path, line, StringComparison.Ordinal);
         }
     }

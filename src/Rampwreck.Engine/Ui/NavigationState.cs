@@ -72,14 +72,11 @@ internal sealed class NavigationState
         }
 
         EnsureFocus(panel);
-        if (!visible)
-        {
-            // The first key only shows where the focus is.
-            visible = focused != null;
-            return;
-        }
+        bool shown = visible;
+        if (!shown) visible = focused != null;
         if (focused == null) return;
-        if (direction != Direction.None) Move(direction);
+        // A press key presses at once, the first after a mouse move too; the first arrow only shows where the focus is.
+        if (shown && direction != Direction.None) Move(direction);
         else if (submit) Press(focused);
     }
 
@@ -183,18 +180,12 @@ internal sealed class NavigationState
     /// <summary>Keeps the focus on a button that can be pressed: the panel's first one when it has just come on top.</summary>
     void EnsureFocus(FocusPanel panel)
     {
-        if (wantFirst)
+        if (wantFirst && FirstPressable(panel) is { } first)
         {
-            // By index: this runs every frame while the first button cannot be pressed yet, and must not allocate.
-            var firsts = panel.FirstButtons;
-            for (int i = 0; i < firsts.Count; i++)
-            {
-                var b = firsts[i];
-                if (b == null || !IsCandidate(b)) continue;
-                SetFocus(b);
-                wantFirst = false;
-                return;
-            }
+            // This runs every frame while the first button cannot be pressed yet, and must not allocate.
+            SetFocus(first);
+            wantFirst = false;
+            return;
         }
         if (focused != null && IsCandidate(focused))
         {
@@ -216,12 +207,22 @@ internal sealed class NavigationState
         }
         else
         {
-            // A stand-in until the first button can be pressed: the first one in reading order on the top panel.
-            pick = FirstInReadingOrder(panel);
+            // No focus yet: the panel's main button, else a stand-in until it can be pressed, the first one in reading
+            // order on the top panel.
+            pick = FirstPressable(panel) ?? FirstInReadingOrder(panel);
         }
         Candidates.Clear();
         if (pick != null) SetFocus(pick);
         else focused = null;
+    }
+
+    Button? FirstPressable(FocusPanel panel)
+    {
+        // By index: no enumerator per frame.
+        var firsts = panel.FirstButtons;
+        for (int i = 0; i < firsts.Count; i++)
+            if (firsts[i] is { } b && IsCandidate(b)) return b;
+        return null;
     }
 
     void SetFocus(Button b)

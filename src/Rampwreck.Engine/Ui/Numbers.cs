@@ -13,6 +13,11 @@ public static class Numbers
     /// </summary>
     public static string F0(float value) => F0((double)value);
 
+    // Whole numbers keep every digit: through the float overload an int above 2^24 would come out rounded.
+    public static string F0(int value) => Decimal(value);
+
+    public static string F0(long value) => Decimal(value);
+
     public static string F0(double value)
     {
         var culture = CultureInfo.CurrentCulture;

@@ -10,7 +10,8 @@ namespace Rampwreck.Engine.Ui;
 /// button (A) presses it as a click at its centre would; Esc or the east button (B) goes back on the topmost panel
 /// that has a way back, and that Escape then asks for no pause. Only buttons a click at their centre would reach count:
 /// pressable, active, and not under an overlay that catches the pointer. The focus shows from the first key press
-/// until the pointer moves; it starts on the panel's first button when a panel comes on top.
+/// until the pointer moves; it starts on the panel's first button when a panel comes on top. The first arrow after the
+/// pointer moved only shows the focus; a press key always presses, the first one too.
 /// </summary>
 public static class UiNavigation
 {

@@ -36,7 +36,11 @@ public sealed class Garage(Q_GameManager gm)
         if (gm.selectedVehicle < 0 || gm.selectedVehicle >= gm.allPlayerVehicles.Length) return;
         Q_API.Store(SaveKeys.SelectedVehicle, gm.selectedVehicle);
         gm.playerVehicle = gm.allPlayerVehicles[gm.selectedVehicle];
+        Selected?.Invoke();
     }
+
+    /// <summary>Raised after a selection is stored, for the read-outs that tell the car in use.</summary>
+    public event Action? Selected;
 
     /// <summary>
     /// Shows the stored selection again. Leaving the garage calls it, so a car that was only looked at (owned or not)
@@ -78,26 +82,27 @@ public sealed class Garage(Q_GameManager gm)
         bool owned = Prefs.GetInt(OwnershipKey(entry)) == 1;
         var buy = gm.buyVehicleButton;
         var select = gm.selectVehicleButton;
-        // A missing button is a fault of the scene: said once, and the garage shows what it can.
-        if (select == null || buy == null)
+        // A missing button is a fault of the scene: said once per button, and the other one is still set.
+        if (select == null) SayMissing(ref saidNoSelect, "select");
+        else select.Object.SetActive(owned);
+        if (buy == null)
         {
-            Log.Error($"The garage has no {(select == null ? "select" : "buy")} vehicle button; its buttons are not set up.");
+            SayMissing(ref saidNoBuy, "buy");
             return;
         }
+        buy.Object.SetActive(!owned);
         var priceLabel = buy.GetComponent<TextLabel>() ?? buy.GetComponentInChildren<TextLabel>(includeInactive: true);
-        if (owned)
-        {
-            select.Object.SetActive(true);
-            buy.Object.SetActive(false);
-            if (priceLabel != null) priceLabel.Text = "";
-        }
-        else
-        {
-            select.Object.SetActive(false);
-            buy.Object.SetActive(true);
-            if (priceLabel != null) priceLabel.Text = "Buy Vehicle " + entry.price.ToString(CultureInfo.InvariantCulture);
-            buy.Interactable = Q_API.GetCurrency() >= entry.price;
-        }
+        if (priceLabel != null) priceLabel.Text = owned ? "" : "Buy Vehicle " + entry.price.ToString(CultureInfo.InvariantCulture);
+        if (!owned) buy.Interactable = Q_API.GetCurrency() >= entry.price;
+    }
+
+    bool saidNoSelect, saidNoBuy;
+
+    static void SayMissing(ref bool said, string which)
+    {
+        if (said) return;
+        said = true;
+        Log.Error($"The garage has no {which} vehicle button; it shows without one.");
     }
 
     Q_PlayerVehicles.Vehicles? RosterEntry()

@@ -1,3 +1,4 @@
+using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Storage;
 
@@ -9,6 +10,12 @@ public sealed class LevelFlow(Q_GameManager gm)
     /// <summary>Loads an unlocked level and stores it as selected; a locked one shows the lock panel over the open ones.</summary>
     public void SelectScene(int sceneIndex)
     {
+        // An edited save can unlock a level the build does not have: storing it would keep a selection no load can follow.
+        if (sceneIndex < 0 || sceneIndex >= SceneLoader.SceneCount)
+        {
+            Log.Error($"Level {sceneIndex} is not in the build of {SceneLoader.SceneCount} scenes; it is not selected.");
+            return;
+        }
         if (!Q_API.CheckLevel(sceneIndex))
         {
             gm.lockedSceneMenu!.SetActive(true);

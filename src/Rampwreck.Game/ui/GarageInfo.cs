@@ -7,7 +7,8 @@ namespace Rampwreck.Game;
 /// <summary>
 /// The garage's read-outs for the shown car: its name, drive, mass and power, whether it is the one in use, what is
 /// missing to buy it, and the multiplier each upgrade's next level gives. Rewritten whenever the controller refreshes
-/// the upgrades (every page turn, purchase and change of cash), and turns the shown car slowly while the panel is open.
+/// the upgrades (every page turn, purchase and change of cash) and when a car is selected, and turns the shown car
+/// slowly while the panel is open.
 /// </summary>
 #pragma warning disable CA1051 // scene-set configuration fields
 public sealed class GarageInfo : Behaviour
@@ -26,12 +27,17 @@ public sealed class GarageInfo : Behaviour
         subscribed = Q_GameManager.Instance;
         if (subscribed == null) return;
         subscribed.Upgrades.Changed += Refresh;
+        subscribed.Garage.Selected += Refresh;
         Refresh();
     }
 
     protected override void OnDisabled()
     {
-        if (subscribed != null) subscribed.Upgrades.Changed -= Refresh;
+        if (subscribed != null)
+        {
+            subscribed.Upgrades.Changed -= Refresh;
+            subscribed.Garage.Selected -= Refresh;
+        }
         subscribed = null;
         turntable.Stop();
     }

@@ -3,12 +3,14 @@ using Rampwreck.Engine.Audio;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Scenes;
+using Rampwreck.Engine.Ui;
 
 namespace Rampwreck.Game;
 
 /// <summary>
 /// Esc (or the window losing focus) freezes the game under an overlay; Esc again or the resume button carries on
-/// exactly where it stopped. Game time and sound stand still while paused.
+/// exactly where it stopped. Game time and sound stand still while paused. The pause's buttons (and the panels they
+/// open) answer whatever the canvas under them was doing: a finish panel waiting for its video holds the canvas shut.
 /// </summary>
 #pragma warning disable CA1051 // the overlay is wired by the scene
 public sealed class PauseMenu : Behaviour
@@ -17,6 +19,7 @@ public sealed class PauseMenu : Behaviour
 
     [RuntimeOnly] bool paused;
     [RuntimeOnly] bool audioWasPaused;
+    [RuntimeOnly] readonly List<(InputGroup Group, bool Interactable, bool BlocksPointer)> opened = [];
 
     public bool IsPaused => paused;
 
@@ -45,6 +48,7 @@ public sealed class PauseMenu : Behaviour
         // Put back as found: a replay on screen holds the sound paused too.
         audioWasPaused = AudioListener.Pause;
         AudioListener.Pause = true;
+        OpenGroupsAbove();
         overlay?.SetActive(true);
     }
 
@@ -55,6 +59,33 @@ public sealed class PauseMenu : Behaviour
         TimeScales.Release(this);
         AudioListener.Pause = audioWasPaused;
         overlay?.SetActive(false);
+        PutGroupsBack();
+    }
+
+    // The overlay covers everything under it, so opening the groups above it lets nothing else be pressed.
+    void OpenGroupsAbove()
+    {
+        opened.Clear();
+        for (var t = overlay?.Transform.Parent; t != null; t = t.Parent)
+        {
+            foreach (var group in t.Object.GetComponents<InputGroup>())
+            {
+                opened.Add((group, group.Interactable, group.BlocksPointer));
+                group.Interactable = true;
+                group.BlocksPointer = true;
+            }
+        }
+    }
+
+    void PutGroupsBack()
+    {
+        foreach (var (group, interactable, blocksPointer) in opened)
+        {
+            if (!group.Exists()) continue;
+            group.Interactable = interactable;
+            group.BlocksPointer = blocksPointer;
+        }
+        opened.Clear();
     }
 
     // A level reloaded while paused must not leave the next one frozen.

@@ -83,14 +83,27 @@ public class NavigationTests
         Assert.Equal(["C.down", "C.up", "C.click"], kit.Journal);
     }
 
-    [Fact]
-    public void A_press_key_before_the_focus_shows_only_shows_it()
+    [Theory]
+    [InlineData(Key.Enter, "", "B")]                    // no focus yet: the panel's main button
+    [InlineData(Key.Space, "", "B")]
+    [InlineData(null, "", "B")]                         // the gamepad's south button
+    [InlineData(Key.Enter, "Right Right", "C")]         // after a mouse move: the button the focus was on
+    [InlineData(Key.Space, "Right Right Down", "E")]
+    [InlineData(null, "Right Left", "A")]
+    public void A_press_key_presses_at_once_the_first_press_after_a_mouse_move_too(Key? key, string before, string pressed)
     {
         using var kit = new UiTestKit();
         kit.Load(c => Grid(kit, c));
-        Tap(kit, Key.Enter);
-        Assert.Equal("B", FocusedName);
-        Assert.Empty(kit.Journal);
+        foreach (var k in before.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Tap(kit, Enum.Parse<Key>(k));
+        kit.Input.MovePointer(new Vector2(5, 5));
+        kit.Host.RunFrames(1);
+        Assert.False(UiNavigation.IsVisible);
+
+        if (key is Key k2) Tap(kit, k2);
+        else Tap(kit, PadButton.South);
+
+        Assert.Equal([pressed + ".down", pressed + ".up", pressed + ".click"], kit.Journal);
+        Assert.Equal(pressed, FocusedName);     // and the ring shows on it
     }
 
     [Fact]

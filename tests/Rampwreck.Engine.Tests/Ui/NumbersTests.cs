@@ -23,6 +23,18 @@ public class NumbersTests
     public void F0_rounds_to_a_whole_number_without_separators(string culture, float value, string expected) =>
         Assert.Equal(expected, InCulture(culture, () => Numbers.F0(value)));
 
+    [Theory]
+    [InlineData("en-US", 16_777_217, "16777217")]        // the first integer a float cannot hold
+    [InlineData("en-US", int.MaxValue, "2147483647")]
+    [InlineData("en-US", -16_777_219, "-16777219")]
+    [InlineData("sv-SE", int.MinValue, "\u22122147483648")]
+    [InlineData("en-US", 9999, "9999")]
+    public void F0_of_an_integer_keeps_every_digit_in_the_players_format(string culture, int value, string expected)
+    {
+        Assert.Equal(expected, InCulture(culture, () => Numbers.F0(value)));
+        Assert.Equal(expected, InCulture(culture, () => Numbers.F0((long)value)));
+    }
+
     [Fact]
     public void Small_whole_numbers_are_made_once_and_follow_a_change_of_culture()
     {

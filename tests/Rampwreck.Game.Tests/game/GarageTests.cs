@@ -1,3 +1,4 @@
+using Rampwreck.Engine.Input;
 using Rampwreck.Engine.Storage;
 using Rampwreck.Engine.Ui;
 using Rampwreck.Game.Content;
@@ -163,5 +164,73 @@ public sealed class GarageTests
         gm.selectVehicleButton = null;
         gm.SpawnVehicle();
         Assert.Single(run.Log.Errors, e => e.Contains("no select vehicle button", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null)]         // the mouse
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Selecting_a_bought_car_tells_it_is_in_use_at_once(Key? key)
+    {
+        using var run = new RunFixture(seedStore: () => Prefs.SetInt("Currency", 100_000));
+        var gm = Level(run);
+        gm.OpenMenu(gm.vehicleSelectMenu);
+        var info = gm.vehicleSelectMenu!.GetComponent<GarageInfo>()!;
+        Assert.True(UiDriver.Click(Menus.NextVehicleButton));       // the coupe
+        Assert.True(UiDriver.Click(Menus.BuyVehicleButton));
+        run.Frames(1);
+        Assert.Equal(("OWNED", "SELECT"), (info.status!.Text, info.selectCaption!.Text));
+
+        if (key is Key k)
+        {
+            UiNavigation.Focus(gm.selectVehicleButton!);
+            ((ScriptedInput)GameInput.Source!).TapKey(k);
+            run.Frames(2);
+        }
+        else Assert.True(UiDriver.Click(Menus.SelectVehicleButton));
+
+        Assert.Equal(1, Prefs.GetInt("SelectedVehicle"));
+        Assert.Equal(("IN USE", "SELECTED"), (info.status.Text, info.selectCaption.Text));
+        Assert.False(gm.selectVehicleButton!.Interactable, "the car in use is not selected again");
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_missing_garage_button_is_said_once_and_the_other_is_still_set(bool noSelect, bool noBuy)
+    {
+        using var run = new RunFixture(seedStore: () => Prefs.SetInt("Currency", 100));
+        var gm = Level(run);
+        var select = gm.selectVehicleButton!;
+        var buy = gm.buyVehicleButton!;
+        if (noSelect) gm.selectVehicleButton = null;
+        if (noBuy) gm.buyVehicleButton = null;
+        for (int i = 0; i < 8; i++) gm.NextVehicle();       // twice round the roster of four
+
+        Assert.Equal(noSelect ? 1 : 0, run.Log.Errors.Count(e => e.Contains("no select vehicle button", StringComparison.Ordinal)));
+        Assert.Equal(noBuy ? 1 : 0, run.Log.Errors.Count(e => e.Contains("no buy vehicle button", StringComparison.Ordinal)));
+        Assert.Equal((noSelect ? 1 : 0) + (noBuy ? 1 : 0), run.Log.Errors.Count);
+
+        gm.NextVehicle();                                   // the coupe, 1500: not owned, not affordable
+        if (!noBuy)
+        {
+            Assert.True(buy.Object.ActiveSelf);
+            Assert.Equal("Buy Vehicle 1500", buy.Object.GetComponentInChildren<TextLabel>(includeInactive: true)!.Text);
+            Assert.False(buy.Interactable);
+        }
+        gm.PreviousVehicle();                               // the hatchback, owned
+        if (!noSelect) Assert.True(select.Object.ActiveSelf);
+        if (!noBuy) Assert.False(buy.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(16_777_217)]
+    [InlineData(int.MaxValue)]
+    public void The_cash_card_shows_a_large_balance_to_the_last_digit(int balance)
+    {
+        using var run = new RunFixture(seedStore: () => Prefs.SetInt("Currency", balance));
+        var gm = Level(run);
+        Assert.All(gm.cashText, l => Assert.Equal(balance.ToString(System.Globalization.CultureInfo.CurrentCulture), l!.Text));
     }
 }

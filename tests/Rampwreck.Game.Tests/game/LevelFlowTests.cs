@@ -96,6 +96,28 @@ public sealed class LevelFlowTests
         Assert.Equal(3, Prefs.GetInt("SelectedScene"));
     }
 
+    [Theory]
+    [InlineData(0)]     // one past the last level
+    [InlineData(93)]
+    [InlineData(-1)]
+    public void An_unlocked_level_outside_the_build_is_refused_before_it_is_stored(int pastLast)
+    {
+        int index = pastLast >= 0 ? Levels.All.Count + 1 + pastLast : pastLast;
+        using var run = new RunFixture(seedStore: () =>
+        {
+            Prefs.SetInt(SaveKeys.UnlockedLevel(index), 1);     // an edited save
+            Prefs.SetInt("SelectedScene", 2);
+        });
+        run.Frames(2);
+
+        Q_GameManager.Instance!.SelectScene(index);
+        run.Frames(2);
+
+        Assert.Equal(2, Prefs.GetInt("SelectedScene"));
+        Assert.Equal(GameContent.FirstLevel, SceneLoader.ActiveBuildIndex);
+        Assert.Single(run.Log.Errors, e => e.Contains($"Level {index} is not in the build", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Unlock_levels_opens_every_scene_of_the_build()
     {

@@ -1,3 +1,4 @@
+using Rampwreck.Engine.Ads;
 using Rampwreck.Engine.Audio;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
@@ -73,5 +74,39 @@ public sealed class PauseTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(AudioListener.Pause);
         Assert.False(SceneObject.FindFirst<PauseMenu>()!.IsPaused);
+    }
+
+    [Fact]
+    public void A_pause_while_the_finish_panel_waits_for_its_video_has_working_buttons_and_gives_the_wait_back()
+    {
+        using var run = new RunFixture();
+        run.Frames(2);
+        var gm = Q_GameManager.Instance!;
+        gm.StartGame();
+        gm.FinishGame();
+        Assert.True(run.RunUntil(() => AdsManager.Instance!.IsRewardVideoAvailable, 10f), "no video loaded");
+        run.Frames(60);                                     // the offer has slid in
+        Assert.True(UiDriver.Click(FinishPanel.MultiplyButton));
+        run.Frames(10);                                     // inside the second before the video
+        var pause = SceneObject.FindFirst<PauseMenu>()!;
+        Assert.False(gm.canvasGroup!.Interactable);
+        pause.Pause();
+        run.Frames(1);
+
+        var settings = SceneObject.FindFirst<SettingsMenu>(includeInactive: true)!.Object;
+        Assert.True(UiDriver.Click(Menus.PauseSettingsButton));
+        run.Frames(1);
+        Assert.True(settings.ActiveInHierarchy);
+        Assert.True(UiDriver.Click(SettingsPanel.CloseButtonName));
+        run.Frames(1);
+        Assert.False(settings.ActiveInHierarchy);
+        Assert.True(UiDriver.Click(Menus.ResumeButton));
+        Assert.False(pause.IsPaused);
+
+        // The wait goes on where it stopped, the canvas shut again, and the video comes.
+        Assert.False(gm.canvasGroup!.Interactable);
+        Assert.False(gm.canvasGroup.BlocksPointer);
+        Assert.False(UiDriver.Click(FinishPanel.MultiplyButton));
+        Assert.True(run.RunUntil(() => AdPackage.IsShowing, 3f), "the video shows after the wait");
     }
 }
