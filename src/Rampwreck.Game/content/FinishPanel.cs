@@ -33,7 +33,7 @@ internal static class FinishPanel
     public const float GaugeScale = 0.8f;
 
     const float Margin = 40f;
-    const float ColumnWidth = 540f;
+    const float ColumnWidth = 600f;
     const float RowHeight = 76f, RowGap = 10f;
     const float ColumnX = Margin + ColumnWidth * 0.5f;
 
@@ -42,6 +42,11 @@ internal static class FinishPanel
     const float ReplayY = 218f, ReplayHeight = 84f, ReplayGap = 20f;
     const float LengthY = 292f;
     const float FirstRowY = 350f + RowHeight * 0.5f;
+
+    // Where the rows' and the offer's slides end, in anchored units: how far they slide sets the finish screen's
+    // timing (the rows count one after another, the offer comes last), which seeded runs depend on, so the places
+    // stay these and the offer's pivot puts its face on the right column.
+    const float OfferSlideX = -420f;
 
     public static FinishParts Build(SceneObject canvas, Q_GameManager gm)
     {
@@ -88,9 +93,11 @@ internal static class FinishPanel
         var gauge = FinishWidgets.Gauge(panel, Widgets.BottomRight, new Vector2(gaugeX, Margin + gaugeSize.Y * 0.5f));
         gauge.Root.Transform.LocalScale = new Vector3(GaugeScale, GaugeScale, 1f);
         FinishWidgets.Slide(gauge.Root, SlideFrom.Right, score.Slide);
-        var offerAt = new Vector2(gaugeX, Margin + gaugeSize.Y + 30f + 50f);
+        float offerY = Margin + gaugeSize.Y + 30f + 50f;
         var offerSize = new Vector2(gaugeSize.X, 100f);
-        var multiply = Widgets.Button(panel, MultiplyButton, "STOP & WATCH VIDEO", 42f, Widgets.BottomRight, offerAt, offerSize, Theme.Go, gm.TryMultiply);
+        var multiply = Widgets.Button(panel, MultiplyButton, "STOP & WATCH VIDEO", 42f, Widgets.BottomRight, new Vector2(OfferSlideX, offerY), offerSize,
+            Theme.Go, gm.TryMultiply);
+        multiply.GetComponent<LayoutRect>()!.Pivot = new Vector2((OfferSlideX - (gaugeX - offerSize.X * 0.5f)) / offerSize.X, 0.5f);
         AdsContent.MakeRewardedOffer(multiply);
         FinishWidgets.WithClickSound(multiply);
         FinishWidgets.Slide(multiply.Object, SlideFrom.Right, score.Slide);
@@ -119,7 +126,7 @@ internal static class FinishPanel
         var summary = panel.AddComponent<FinishSummary>();
         summary.earned = earned;
         summary.record = record;
-        var buttonArea = FinishWidgets.ButtonBlackout(panel, Widgets.BottomRight, offerAt, offerSize);
+        var buttonArea = FinishWidgets.ButtonBlackout(panel, Widgets.BottomRight, new Vector2(gaugeX, offerY), offerSize);
         return new FinishParts(panel, launch.Value, distance.Value, destruction.Value, bonus.Value, score.Value, maxDistance, restart, next,
             multiply, gauge.Gauge, buttonArea);
     }
