@@ -68,8 +68,8 @@ public sealed class MenuKeysWindowTests
             Assert.True(img.Count(outside, 3, Yellow) > 3, $"no focus ring at {outside}");
         Assert.Equal(0, img.Count(new Vector2(centre - play.Width * 0.3f, mid), 6, Yellow));
 
-        // The note at the top: its green title on a dark box.
-        var note = new Vector2(Width / 2f, 24f + 22f * Height / 1080f + 12f);
+        // The note under the titles: its green title on a dark box.
+        var note = new Vector2(Width / 2f, (ScreenshotToast.TopOffset + 22f) * Height / 1080f + 12f);
         Assert.True(img.Count(note, 40, Green) > 40, $"no screenshot note at {note}");
         var saved = Directory.GetFiles(Path.Combine(tmp.Path, "screenshots"), "*.png");
         using var picture = new ScreenshotImage(Assert.Single(saved));

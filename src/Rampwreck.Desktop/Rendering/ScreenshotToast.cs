@@ -5,8 +5,8 @@ using Rampwreck.Engine.Ui;
 namespace Rampwreck.Desktop.Rendering;
 
 /// <summary>
-/// The note that confirms an F12 screenshot: "SCREENSHOT SAVED" and the file's name in a dark box at the top of the
-/// window, for two seconds, fading out over the last half second (or "SCREENSHOT NOT SAVED" when the file could not be
+/// The note that confirms an F12 screenshot: "SCREENSHOT SAVED" and the file's name in a dark box in the upper middle
+/// of the window, under the titles, for two seconds, fading out over the last half second (or "SCREENSHOT NOT SAVED" when the file could not be
 /// written). It is drawn after the screenshot is taken, so it never shows in the picture itself. Real time, so a paused
 /// game still shows it.
 /// </summary>
@@ -16,6 +16,9 @@ internal sealed class ScreenshotToast
     public const string FailedTitle = "SCREENSHOT NOT SAVED";
     public const double Seconds = 2.0;
     const double FadeSeconds = 0.5;
+
+    /// <summary>The note's top edge, in 1080ths of the window's height.</summary>
+    public const float TopOffset = 350f;
 
     static readonly Color Back = new(0.05f, 0.06f, 0.1f, 0.85f);
     static readonly Color Ink = new(0.96f, 0.97f, 1f, 1f);
@@ -63,7 +66,9 @@ internal sealed class ScreenshotToast
         var detailBox = measurer.Measure(detail, detailSize);
         float boxWidth = MathF.Min(Math.Max(width, 1) - 2f * pad, MathF.Max(titleBox.X, detailBox.X) + 2f * pad);
         float boxHeight = titleBox.Y + gap + detailBox.Y + 2f * pad;
-        var at = new Vector2((width - boxWidth) * 0.5f, 36f * unit);
+        // Centred below the band where every screen puts its title (the menu's name, WRECKED!, REPLAY and the run's
+        // progress), so the note never covers it.
+        var at = new Vector2((width - boxWidth) * 0.5f, TopOffset * unit);
 
         commands.Add(new UiDrawCommand(UiDrawKind.Rect, at, new Vector2(boxWidth, boxHeight), at, 0f, Fade(Back, alpha), 18f * unit));
         var titleAt = at + new Vector2(0f, pad);

@@ -84,7 +84,10 @@ internal sealed class UiRenderer
                 DrawFrameLine(rect, c.CornerRadius, c.LineWidth > 0f ? c.LineWidth : 2f, color);
                 break;
             case UiDrawKind.Text:
-                if (!string.IsNullOrEmpty(c.Text)) DrawAligned(c.Text, c.FontSize > 0 ? c.FontSize : 20f, rect, c.Align, color);
+                if (string.IsNullOrEmpty(c.Text)) break;
+                float size = c.FontSize > 0 ? c.FontSize : 20f;
+                if (c.OutlineColor.a > 0f && c.LineWidth > 0f) DrawRim(c.Text, size, rect, c.Align, c.LineWidth, c.OutlineColor.ToRl());
+                DrawAligned(c.Text, size, rect, c.Align, color);
                 break;
         }
         if (rotated) Rlgl.PopMatrix();
@@ -110,6 +113,20 @@ internal sealed class UiRenderer
             DrawRectangleRoundedLinesEx(inner, MathF.Min(1f, 2f * innerRadius / shorter), 8, width, color);
         else
             DrawRectangleLinesEx(rect, width, color);
+    }
+
+    // The text again in the rim's colour, shifted round a circle of the rim's width, under the text itself: eight
+    // shifted copies read as one outline at the few pixels a label's rim is wide.
+    static readonly Vector2[] RimDirections =
+        [new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f), new(0.71f, 0.71f), new(-0.71f, 0.71f), new(0.71f, -0.71f), new(-0.71f, -0.71f)];
+
+    void DrawRim(string text, float size, Rectangle rect, TextAlign align, float width, Raylib_cs.Color color)
+    {
+        foreach (var d in RimDirections)
+        {
+            var shifted = new Rectangle(rect.X + MathF.Round(d.X * width), rect.Y + MathF.Round(d.Y * width), rect.Width, rect.Height);
+            DrawAligned(text, size, shifted, align, color);
+        }
     }
 
     void DrawAligned(string text, float size, Rectangle rect, TextAlign align, Raylib_cs.Color color)

@@ -24,6 +24,13 @@ public sealed class LayoutRect : Component
 
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>
+    /// The least size, in its own units, the element keeps: where its rectangle comes out smaller on either axis, the
+    /// element scales itself down uniformly until that size fits, still covering the same window rectangle (so
+    /// children anchored to its edges stay at them). Zero on an axis leaves that axis free.
+    /// </summary>
+    public Vector2 MinimumSize { get; set; }
+
     /// <summary>Anchors, pivot and offsets in one call.</summary>
     public LayoutRect Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {

@@ -3,7 +3,11 @@ using Rampwreck.Engine.Maths;
 
 namespace Rampwreck.Engine.Ui;
 
-/// <summary>What a command draws; <see cref="Outline"/> is a rectangle's border <see cref="UiDrawCommand.LineWidth"/> pixels wide.</summary>
+/// <summary>
+/// What a command draws; <see cref="Outline"/> is a rectangle's border <see cref="UiDrawCommand.LineWidth"/> pixels wide.
+/// Text with an <see cref="UiDrawCommand.OutlineColor"/> of some opacity gets a rim of that colour, <see cref="UiDrawCommand.LineWidth"/>
+/// pixels wide, round its letters.
+/// </summary>
 public enum UiDrawKind { Rect, Text, Sprite, Outline }
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -24,7 +28,8 @@ public readonly record struct UiDrawCommand(
     float FontSize = 0f,
     TextAlign Align = TextAlign.MiddleCenter,
     string? Sprite = null,
-    float LineWidth = 0f);
+    float LineWidth = 0f,
+    Color OutlineColor = default);
 
 /// <summary>Measures text for layout; the backend provides the real font, headless runs an estimate.</summary>
 public interface ITextMeasurer

@@ -70,7 +70,8 @@ public static class UiFrame
 
     static void AddText(TextLabel label, in ElementFrame frame, GroupState groups, List<UiDrawCommand> into, ITextMeasurer measurer)
     {
-        if (string.IsNullOrEmpty(label.Text)) return;
+        string text = string.IsNullOrEmpty(label.Text) ? label.Placeholder : label.Text;
+        if (string.IsNullOrEmpty(text)) return;
         var color = label.Color;
         color.a *= groups.Alpha;
         if (color.a <= 0f) return;
@@ -78,8 +79,11 @@ public static class UiFrame
         float pxPerUnit = frame.VerticalScale;
         float fontPx = label.ResolveFontSize(measurer, size.X, size.Y, pxPerUnit) * pxPerUnit;
         if (fontPx <= 0f) return;
+        var outline = label.OutlineColor;
+        outline.a *= groups.Alpha;
+        float rim = outline.a > 0f ? MathF.Max(1f, label.OutlineWidth * pxPerUnit) : 0f;
         into.Add(new UiDrawCommand(UiDrawKind.Text, pos, size, pivot, rotation, color,
-            Text: label.Text, FontSize: fontPx, Align: label.Alignment));
+            Text: text, FontSize: fontPx, Align: label.Alignment, LineWidth: rim, OutlineColor: rim > 0f ? outline : default));
     }
 
     static Color TintOf(Image image, GroupState groups)

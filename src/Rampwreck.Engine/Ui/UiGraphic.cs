@@ -36,6 +36,9 @@ public sealed class TextLabel : UiGraphic
 
     public string Text { get; set; } = "";
 
+    /// <summary>What the label shows while its text is empty (a dash for a number not known yet); the text stays empty.</summary>
+    public string Placeholder { get; set; } = "";
+
     /// <summary>Font size in layout units.</summary>
     public float FontSize { get; set; } = 36f;
 
@@ -47,6 +50,23 @@ public sealed class TextLabel : UiGraphic
     public float MinFontSize { get; set; } = 10f;
 
     public float MaxFontSize { get; set; } = 72f;
+
+    /// <summary>
+    /// A rim of this colour round every letter, so the text reads over any background (sand, snow, sky); fully
+    /// transparent, the default, draws none.
+    /// </summary>
+    public Color OutlineColor { get; set; }
+
+    /// <summary>The rim's width in layout units.</summary>
+    public float OutlineWidth { get; set; } = 3f;
+
+    /// <summary>Gives the label a dark rim, for text that stands on the 3D view rather than on a card.</summary>
+    public TextLabel WithOutline(float width = 3f)
+    {
+        OutlineColor = new Color(0.02f, 0.03f, 0.06f, 0.85f);
+        OutlineWidth = width;
+        return this;
+    }
 
     // Best-fit result for the last text and box, so that unchanged labels are not measured every frame.
     [RuntimeOnly] string? fitText;

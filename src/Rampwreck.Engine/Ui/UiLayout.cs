@@ -67,28 +67,39 @@ internal readonly struct ElementFrame(Matrix3x2 toScreen, Vector2 min, Vector2 s
     public ElementFrame Child(SceneObject child)
     {
         var rect = child.GetComponent<LayoutRect>();
-        Vector2 anchorMin, anchorMax, pivot, offset, delta;
+        Vector2 anchorMin, anchorMax, pivot, offset, delta, least;
         if (rect != null)
         {
             anchorMin = rect.AnchorMin; anchorMax = rect.AnchorMax; pivot = rect.Pivot;
-            offset = rect.AnchoredPosition; delta = rect.SizeDelta;
+            offset = rect.AnchoredPosition; delta = rect.SizeDelta; least = rect.MinimumSize;
         }
         else
         {
             anchorMin = Vector2.Zero; anchorMax = Vector2.One; pivot = new Vector2(0.5f, 0.5f);
-            offset = Vector2.Zero; delta = Vector2.Zero;
+            offset = Vector2.Zero; delta = Vector2.Zero; least = Vector2.Zero;
         }
         var lo = Min + anchorMin * Size;
         var hi = Min + anchorMax * Size;
         var size = hi - lo + delta;
         var pivotAt = lo + (hi - lo) * pivot + offset;
+        float fit = FitScale(size, least);
+        size /= fit;
 
         var t = child.Transform;
-        var scale = t.LocalScale;
+        var scale = t.LocalScale * fit;
         var turned = Vector3.Transform(Vector3.UnitX, t.LocalRotation);
         float angle = MathF.Atan2(turned.Y, turned.X);
         var local = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(pivotAt);
         return new ElementFrame(local * Matrix, -pivot * size, size);
+    }
+
+    // How far an element shrinks so that its least size fits in the rectangle it was given: 1 when it fits already.
+    static float FitScale(Vector2 size, Vector2 least)
+    {
+        float fit = 1f;
+        if (least.X > 0f && size.X > 0f) fit = MathF.Min(fit, size.X / least.X);
+        if (least.Y > 0f && size.Y > 0f) fit = MathF.Min(fit, size.Y / least.Y);
+        return fit;
     }
 
     /// <summary>The canvas's own frame: the whole window, origin at its centre, y up.</summary>

@@ -173,13 +173,16 @@ internal static class FinishWidgets
         float captionLeft = -size.X * 0.5f + pad + 10f;
         float captionWidth = size.X * 0.5f - pad;
         float captionFont = MathF.Min(36f, size.Y * 0.45f);
-        Widgets.Label(row, "Caption", caption, captionFont, Widgets.Center, new Vector2(captionLeft + captionWidth * 0.5f, 0f),
+        var captionLabel = Widgets.Label(row, "Caption", caption, captionFont, Widgets.Center, new Vector2(captionLeft + captionWidth * 0.5f, 0f),
             new Vector2(captionWidth, size.Y - 8f), TextAlign.MiddleLeft, Theme.Muted);
+        FitWithin(captionLabel, captionFont);
 
         float valueRight = size.X * 0.5f - pad - unitWidth;
         float valueWidth = size.X * 0.5f - pad - unitWidth - 10f;
         var value = Widgets.Label(row, "Value", "0", valueFontSize, Widgets.Center, new Vector2(valueRight - valueWidth * 0.5f, 0f),
             new Vector2(valueWidth, size.Y - 8f), TextAlign.MiddleRight, valueColor ?? Theme.Text);
+        // A long score shrinks into its box rather than running over the caption.
+        FitWithin(value, valueFontSize);
         if (unitWidth > 0f)
             Widgets.Label(row, "Unit", unit, UnitFontSize, Widgets.Center, new Vector2(valueRight + 12f + (unitWidth - 12f) * 0.5f, -4f),
                 new Vector2(unitWidth - 12f, 40f), TextAlign.MiddleLeft, Theme.Muted);
@@ -188,6 +191,13 @@ internal static class FinishWidgets
         var slide = AddSlide(row, from, after, actWhenEnabled: true);
         row.SetActive(wasActive);
         return new SlideRowParts(row, slide, value, counter);
+    }
+
+    static void FitWithin(TextLabel label, float largest)
+    {
+        label.BestFit = true;
+        label.MaxFontSize = largest;
+        label.MinFontSize = MathF.Min(largest, 22f);
     }
 
     /// <summary>

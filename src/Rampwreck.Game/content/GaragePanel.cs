@@ -63,8 +63,15 @@ internal static class GaragePanel
         // Its caption is the price, written by the game controller.
         var buy = Widgets.Button(content, Menus.BuyVehicleButton, "", 42f, Widgets.Right, new Vector2(-240f, 210f), new Vector2(400f, 130f),
             Theme.Accent, gm.BuyVehicle);
+        // The price is the game's own mixed-case text: it fills the face as large as it fits, so it stands as tall as
+        // SELECT and PLAY in capitals beside it instead of looking like small print on a big button.
+        var buyCaption = buy.Object.Transform.Find("Label")!.Object.GetComponent<TextLabel>()!;
+        buyCaption.BestFit = true;
+        buyCaption.MinFontSize = 32f;
+        buyCaption.MaxFontSize = 52f;
+        // On the 3D view under the button: a rim keeps the red readable over sky and snow.
         var missing = Widgets.Label(content, "Missing Cash", "", 32f, Widgets.Right, new Vector2(-240f, 112f), new Vector2(400f, 44f),
-            TextAlign.MiddleCenter, Theme.Danger);
+            TextAlign.MiddleCenter, Theme.Danger).WithOutline();
         // Plays the stored selection: a car only looked at is never driven.
         Widgets.Button(content, GaragePlayButton, "PLAY", 56f, Widgets.Right, new Vector2(-240f, 10f), new Vector2(400f, 110f), Theme.Accent,
             () =>

@@ -35,6 +35,8 @@ internal static class Hud
     public static HudParts Build(SceneObject canvas)
     {
         var panel = Widgets.Fill(canvas, PanelName);
+        // First, so it lies under the rest of the display.
+        SlowMotionMark(panel);
 
         // Distance, top left, on a dark card so it reads over sky and grass alike.
         var left = Widgets.Node(panel, "Distance Card", Widgets.TopLeft, new Vector2(230f, -125f), new Vector2(380f, 210f));
@@ -49,18 +51,21 @@ internal static class Hud
             TextAlign.MiddleLeft, Theme.Muted);
         var launch = Widgets.Label(left, "Launch Speed Value", "", 40f, Widgets.BottomLeft, new Vector2(255f, 30f), new Vector2(110f, 44f),
             TextAlign.MiddleRight, Theme.Text);
+        // A dash until the launch: the unit beside an empty box read as a number gone missing.
+        launch.Placeholder = "-";
         Widgets.Label(left, "Launch Unit", "KM/H", 24f, Widgets.BottomLeft, new Vector2(340f, 28f), new Vector2(60f, 30f),
             TextAlign.MiddleLeft, Theme.Muted);
 
         // Progress through the level, top centre, narrow enough to stay clear of the two cards on a 4:3 screen too.
         const float barHalf = 300f;
+        // These stand on the sky and the field: a rim keeps them readable over snow and sand.
         Widgets.Label(panel, "Progress Start", "START", 26f, Widgets.Top, new Vector2(-barHalf + 70f, -30f), new Vector2(140f, 32f),
-            TextAlign.MiddleLeft, Theme.Text);
+            TextAlign.MiddleLeft, Theme.Text).WithOutline();
         Widgets.Label(panel, "Progress Finish", "FINISH", 26f, Widgets.Top, new Vector2(barHalf - 70f, -30f), new Vector2(140f, 32f),
-            TextAlign.MiddleRight, Theme.Text);
+            TextAlign.MiddleRight, Theme.Text).WithOutline();
         var progress = Widgets.Bar(panel, "Distance Bar", Widgets.Top, new Vector2(0f, -66f), new Vector2(2f * barHalf, 30f), Theme.Accent, 1f);
         var maxDistance = Widgets.Label(panel, "Max Distance Value", "", 28f, Widgets.Top, new Vector2(barHalf - 80f, -104f), new Vector2(160f, 34f),
-            TextAlign.MiddleRight, Theme.Text);
+            TextAlign.MiddleRight, Theme.Text).WithOutline();
 
         // Score, top right.
         var right = Widgets.Node(panel, "Score Card", Widgets.TopRight, new Vector2(-230f, -100f), new Vector2(380f, 160f));
@@ -74,7 +79,7 @@ internal static class Hud
 
         // Boost, right of the dial.
         Widgets.Label(panel, "Boost Caption", "BOOST", 30f, Widgets.BottomLeft, new Vector2(640f, 118f), new Vector2(360f, 40f),
-            TextAlign.MiddleLeft, Theme.Muted);
+            TextAlign.MiddleLeft, Theme.Text).WithOutline();
         var boost = Widgets.Bar(panel, "Boost Bar", Widgets.BottomLeft, new Vector2(640f, 76f), new Vector2(360f, 30f),
             new Color(0.3f, 0.78f, 1f, 1f), 1f);
         boost.Object.AddComponent<HudBoostGauge>();
@@ -99,6 +104,33 @@ internal static class Hud
             Needle = needle,
             Pedal = pedal,
         };
+    }
+
+    /// <summary>
+    /// While the slow motion runs: dark bands over the top and bottom edges of the view, like a film's, and a mark under
+    /// the progress bar saying so. Hidden (see-through) the rest of the time.
+    /// </summary>
+    static void SlowMotionMark(SceneObject panel)
+    {
+        var root = Widgets.Fill(panel, "Slow Motion Mark");
+        var group = root.AddComponent<InputGroup>();
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksPointer = false;
+        var shade = new Color(0f, 0f, 0f, 0.5f);
+        foreach (var (name, edge, pivotY) in new[] { ("Top Band", 1f, 1f), ("Bottom Band", 0f, 0f) })
+        {
+            var band = new SceneObject(name, root);
+            band.AddComponent<LayoutRect>().Set(new Vector2(0f, edge), new Vector2(1f, edge), new Vector2(0.5f, pivotY), Vector2.Zero,
+                new Vector2(0f, 70f));
+            var image = band.AddComponent<Image>();
+            image.Color = shade;
+            image.RaycastTarget = false;
+        }
+        var mark = Widgets.Box(root, "Mark", Widgets.Top, new Vector2(0f, -168f), new Vector2(340f, 52f), Theme.Card, 26f);
+        Widgets.Label(mark.Object, "Mark Text", "SLOW MOTION", 32f, Widgets.Center, Vector2.Zero, new Vector2(320f, 48f),
+            TextAlign.MiddleCenter, Theme.Gold);
+        root.AddComponent<HudSlowMotionMark>();
     }
 
     static (TextLabel Speed, SceneObject Needle) Speedometer(SceneObject panel)

@@ -31,7 +31,11 @@ internal static class ReplayPanel
 
     public const float TopStrip = 150f;
 
-    const float TimelineWidth = 1700f, TimelineY = 178f;
+    // Narrow enough to stay inside a 4:3 window (its canvas is 1663 units wide) with room at both ends for a label.
+    const float TimelineWidth = 1440f, TimelineY = 178f;
+
+    // Points labels (and the launch's) closer than this on the bar read as one number: their points are added up.
+    const float LabelSpacing = 130f;
 
     static readonly Color Strip = new(0.03f, 0.04f, 0.08f, 0.62f);
     static readonly Color Tick = new(0.97f, 0.97f, 1f, 0.8f);
@@ -55,10 +59,20 @@ internal static class ReplayPanel
         top.GetComponent<Image>()!.RaycastTarget = true;
         bottomImage.RaycastTarget = true;
 
-        var title = Widgets.Title(root, "Replay Title", "REPLAY", 64f, Widgets.TopLeft, new Vector2(250f, -62f), new Vector2(440f, 80f), Theme.Accent);
+        // From the left edge, one label (the banner's title is longer than REPLAY and replaces it), shrinking to fit its box.
+        var title = Widgets.Label(root, "Replay Title", "REPLAY", 64f, Widgets.TopLeft, new Vector2(40f + 280f, -62f), new Vector2(560f, 80f),
+            TextAlign.MiddleLeft, Theme.Accent).WithOutline();
+        title.BestFit = true;
+        title.MinFontSize = 32f;
+        title.MaxFontSize = 64f;
         var time = Widgets.Label(root, "Replay Time", "", 48f, Widgets.Top, new Vector2(0f, -62f), new Vector2(700f, 70f), TextAlign.MiddleCenter, Theme.Text);
         var speed = Widgets.Label(root, "Replay Speed", "", 48f, Widgets.TopRight, new Vector2(-200f, -62f), new Vector2(340f, 70f), TextAlign.MiddleCenter, Theme.Gold);
-        var banner = Widgets.Label(root, "Replay Banner", "", 28f, Widgets.Top, new Vector2(0f, -122f), new Vector2(1840f, 44f), TextAlign.MiddleCenter, Theme.Danger);
+        // Under the title across the whole strip, as wide as the window allows, shrinking a long summary to fit.
+        var banner = Widgets.Label(root, "Replay Banner", "", 28f, Widgets.Top, new Vector2(0f, -124f), new Vector2(0f, 40f), TextAlign.MiddleCenter, Theme.Danger);
+        banner.GetComponent<LayoutRect>()!.Set(Widgets.TopLeft, Widgets.TopRight, new Vector2(0.5f, 0.5f), new Vector2(0f, -124f), new Vector2(-80f, 40f));
+        banner.BestFit = true;
+        banner.MinFontSize = 14f;
+        banner.MaxFontSize = 28f;
 
         var timeline = Timeline(root, player);
         Markers(timeline.Object, events, start, end);
@@ -70,8 +84,13 @@ internal static class ReplayPanel
         Widgets.Button(root, QuarterSpeedButton, "0.25X", 36f, Widgets.BottomLeft, new Vector2(710f, y), new Vector2(160f, 80f), Theme.Secondary, player.PlayAtQuarterSpeed);
         var camera = Widgets.Button(root, CameraButton, "", 34f, Widgets.BottomRight, new Vector2(-520f, y), new Vector2(400f, 80f), Theme.Go, player.ToggleCamera);
         Widgets.Button(root, BackButton, "BACK", 40f, Widgets.BottomRight, new Vector2(-170f, y), new Vector2(260f, 80f), Theme.Accent, player.Leave);
-        Widgets.Label(root, "Replay Keys", "DRAG TURN   WHEEL ZOOM   WASD QE MOVE   SPACE PAUSE   1 2 3 SPEED   C CAMERA   LEFT RIGHT STEP   BACKSPACE BACK",
-            24f, Widgets.Bottom, new Vector2(0f, 118f), new Vector2(1840f, 36f), TextAlign.MiddleCenter, Theme.Muted);
+        var keys = Widgets.Label(root, "Replay Keys", "DRAG TURN   WHEEL ZOOM   WASD QE MOVE   SPACE PAUSE   1 2 3 SPEED   C CAMERA   LEFT RIGHT STEP   BACKSPACE BACK",
+            24f, Widgets.Bottom, new Vector2(0f, 118f), new Vector2(0f, 36f), TextAlign.MiddleCenter, Theme.Muted);
+        // Across the window less its margins, shrinking on a narrow one rather than running off both edges.
+        keys.GetComponent<LayoutRect>()!.Set(Widgets.BottomLeft, Widgets.BottomRight, new Vector2(0.5f, 0.5f), new Vector2(0f, 118f), new Vector2(-80f, 36f));
+        keys.BestFit = true;
+        keys.MinFontSize = 14f;
+        keys.MaxFontSize = 24f;
 
         return new ReplayPanelParts(root, timeline, time, speed, Caption(pause), Caption(camera), banner, title);
     }
@@ -117,11 +136,13 @@ internal static class ReplayPanel
         if (span <= 0f) return;
         float lastLabelX = float.NegativeInfinity;
         int pending = 0;
+        // The label the next close impact adds its points to; none after the launch's, which holds no points.
         TextLabel? lastLabel = null;
         foreach (var e in events)
         {
             if (e.Time < start || e.Time > end) continue;
             float x = (e.Time - start) / span;
+            float px = x * TimelineWidth;
             var anchor = new Vector2(x, 1f);
             string name = string.Create(CultureInfo.InvariantCulture, $"Mark {e.Kind} {e.Time:F2}");
             switch (e.Kind)
@@ -129,6 +150,8 @@ internal static class ReplayPanel
                 case ReplayRecorder.EventKind.Launch:
                     Widgets.Box(bar, name, anchor, new Vector2(0f, 22f), new Vector2(6f, 44f), Theme.Go);
                     Widgets.Label(bar, name + " Label", "LAUNCH", 22f, anchor, new Vector2(0f, 58f), new Vector2(140f, 28f), TextAlign.MiddleCenter, Theme.Go);
+                    lastLabelX = px;
+                    lastLabel = null;
                     break;
                 case ReplayRecorder.EventKind.Finish:
                     Widgets.Box(bar, name, anchor, new Vector2(0f, 22f), new Vector2(6f, 44f), Theme.Accent);
@@ -138,8 +161,8 @@ internal static class ReplayPanel
                     break;
                 default:
                     Widgets.Box(bar, name, anchor, new Vector2(0f, 18f), new Vector2(8f, 36f), Theme.Gold);
-                    float px = x * TimelineWidth;
-                    if (lastLabel != null && px - lastLabelX < 70f)
+                    bool close = px - lastLabelX < LabelSpacing;
+                    if (close && lastLabel != null)
                     {
                         pending += e.Points;
                         lastLabel.Text = "+" + pending.ToString(CultureInfo.InvariantCulture);
@@ -147,8 +170,9 @@ internal static class ReplayPanel
                     }
                     pending = e.Points;
                     lastLabelX = px;
+                    // Right after the launch its label holds the place: the points go a line higher.
                     lastLabel = Widgets.Label(bar, name + " Points", "+" + pending.ToString(CultureInfo.InvariantCulture), 24f, anchor,
-                        new Vector2(0f, 58f), new Vector2(110f, 30f), TextAlign.MiddleCenter, Theme.Gold);
+                        new Vector2(0f, close ? 90f : 58f), new Vector2(110f, 30f), TextAlign.MiddleCenter, Theme.Gold);
                     break;
             }
         }

@@ -61,8 +61,13 @@ internal static class UpgradeButtons
         var footer = new Vector2(0f, -top + 58f);
         var priceContainer = Widgets.Node(obj, PriceContainerName, Widgets.Center, footer, new Vector2(inner, 86f));
         Widgets.Box(priceContainer, "Back", Widgets.Center, Vector2.Zero, new Vector2(inner, 86f), Theme.Track, 22f);
-        var level = Widgets.Label(priceContainer, LevelTextName, "", 34f, Widgets.Center, new Vector2(-inner * 0.25f, 0f),
-            new Vector2(inner * 0.45f, 60f), TextAlign.MiddleLeft, Theme.Text);
+        // The level line is the game's own mixed-case text: set in the detail line's quieter style, so it reads as the
+        // card's small print beside the price rather than as a caption shouting in the wrong case.
+        var level = Widgets.Label(priceContainer, LevelTextName, "", 30f, Widgets.Center, new Vector2(-inner * 0.25f, 0f),
+            new Vector2(inner * 0.45f, 60f), TextAlign.MiddleLeft, Theme.Muted);
+        level.BestFit = true;
+        level.MinFontSize = 20f;
+        level.MaxFontSize = 30f;
         var price = Widgets.Label(priceContainer, PriceTextName, "", 48f, Widgets.Center, new Vector2(inner * 0.22f, 0f),
             new Vector2(inner * 0.5f, 70f), TextAlign.MiddleRight, Theme.Gold);
 

@@ -61,6 +61,37 @@ public class LayoutTests
         Assert.Equal(2560 / expected, canvas.Size.X, 0.01f);
     }
 
+    [Theory]
+    // It fits: nothing changes, the corner is 100x50 in the top right.
+    [InlineData(1920, 1080, 1820, 0, 100, 50)]
+    // A 4:3 canvas is 1663 units wide, still more than 1600.
+    [InlineData(1024, 768, 1024 - 100 * 0.6158, 0, 100 * 0.6158, 50 * 0.6158)]
+    // 32:9: the canvas is 764 units high, short of 900, so the element shrinks by 764 / 900 and still covers the window.
+    [InlineData(1920, 540, 1860, 0, 60, 30)]
+    public void A_minimum_size_shrinks_the_element_where_it_would_not_fit_and_keeps_its_children_on_its_edges(
+        int width, int height, float x, float y, float w, float h)
+    {
+        using var kit = new UiTestKit(width, height);
+        kit.Load(canvas =>
+        {
+            var area = new SceneObject("Area", canvas);
+            area.AddComponent<LayoutRect>().FillParent().MinimumSize = new Vector2(1600, 900);
+            UiTestKit.Element(area, "Corner", Vector2.One, Vector2.Zero, new Vector2(100, 50), pivot: Vector2.One);
+        });
+        var areaRect = SceneObject.Find("Area")!.GetComponent<LayoutRect>()!.GetScreenRect();
+        Assert.Equal(new UiRect(0, 0, width, height), areaRect, new RectTolerance());
+        var rect = SceneObject.Find("Corner")!.GetComponent<LayoutRect>()!.GetScreenRect();
+        Assert.Equal(new UiRect(x, y, w, h), rect, new RectTolerance());
+    }
+
+    sealed class RectTolerance : IEqualityComparer<UiRect>
+    {
+        public bool Equals(UiRect a, UiRect b) =>
+            MathF.Abs(a.X - b.X) < 0.05f && MathF.Abs(a.Y - b.Y) < 0.05f && MathF.Abs(a.Width - b.Width) < 0.05f && MathF.Abs(a.Height - b.Height) < 0.05f;
+
+        public int GetHashCode(UiRect r) => 0;
+    }
+
     [Fact]
     public void Hit_area_of_a_turned_element_follows_its_turn_not_its_bounding_box()
     {

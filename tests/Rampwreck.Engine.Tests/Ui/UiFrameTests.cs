@@ -103,6 +103,33 @@ public class UiFrameTests
         Assert.Equal(100f * 2f / 3f, Draw(1280, 720)[0].FontSize, 1e-3f); // the same layout size, drawn at 2/3
     }
 
+    [Theory]
+    // No rim asked for: none drawn.
+    [InlineData(false, "12", "", "12", 0f)]
+    // A rim of 3 units, drawn at two thirds of that; the group's alpha reaches it as it reaches the text.
+    [InlineData(true, "12", "", "12", 2f)]
+    // An empty text shows its placeholder; the text itself stays empty.
+    [InlineData(false, "", "-", "-", 0f)]
+    public void A_label_draws_its_rim_and_its_placeholder_in_its_text_command(bool rim, string text, string placeholder, string drawn, float rimPx)
+    {
+        using var kit = new UiTestKit();
+        TextLabel label = null!;
+        kit.Load(c =>
+        {
+            var obj = UiTestKit.Element(c, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
+            obj.AddComponent<InputGroup>().Alpha = 0.5f;
+            label = obj.AddComponent<TextLabel>();
+            label.Text = text;
+            label.Placeholder = placeholder;
+            if (rim) label.WithOutline(3f);
+        });
+        var cmd = Assert.Single(Draw(1280, 720));
+        Assert.Equal(drawn, cmd.Text);
+        Assert.Equal(text, label.Text);
+        Assert.Equal(rimPx, cmd.LineWidth, 1e-3f);
+        Assert.Equal(rim ? 0.85f * 0.5f : 0f, cmd.OutlineColor.a, 1e-4f);
+    }
+
     [Fact]
     public void Drawing_and_hit_testing_a_menu_allocate_nothing_per_frame()
     {

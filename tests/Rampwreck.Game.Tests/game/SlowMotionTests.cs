@@ -53,6 +53,9 @@ public sealed class SlowMotionTests
         RealSeconds(run, 0.6f);
         Assert.True(slow.IsActive);
         Assert.Equal(SlowMotion.SlowScale, Time.TimeScale);
+        // The display says so while it lasts.
+        var mark = SceneObject.Find("Slow Motion Mark")!.GetComponent<Rampwreck.Engine.Ui.InputGroup>()!;
+        Assert.Equal(1f, mark.Alpha, 3);
         float game = Time.TotalTime;
         RealSeconds(run, 0.4f);
         // A quarter of the real time went by in the game.
@@ -61,6 +64,7 @@ public sealed class SlowMotionTests
         RealSeconds(run, 1.2f);
         Assert.False(slow.IsActive);
         Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0f, mark.Alpha);
         // Later, harder hits leave it alone: one slow motion a run.
         RealSeconds(run, 3f);
         Assert.Equal(1f, Time.TimeScale);
