@@ -77,6 +77,8 @@ public sealed class FinishPanelLayoutWindowTests
         }
         finally
         {
+            // The size asked for outlives the host: the next window test must open at its own.
+            Display.Reset();
             DataFolder.Reset();
         }
     }

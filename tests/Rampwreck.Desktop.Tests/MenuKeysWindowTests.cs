@@ -17,7 +17,8 @@ public sealed class MenuKeysWindowTests
 
     static bool Yellow(Raylib_cs.Color c) => c is { R: > 200, G: > 170, B: < 130 };
 
-    static bool Green(Raylib_cs.Color c) => c.G > 170 && c.R < 150 && c.B < 150;
+    // The note's own green (89, 230, 115), not the grass it may lie over (116, 197, 82).
+    static bool Green(Raylib_cs.Color c) => c.G > 215 && c.R < 110 && c.B is > 90 and < 145;
 
     [WindowFact]
     public void The_focus_rings_the_main_menus_play_button_and_f12_is_confirmed_by_a_note_kept_out_of_its_picture()

@@ -23,7 +23,8 @@ public class ReplayWindowTests
         var strip = img.At(640, 12);
         var sky = img.At(640, 110);
         Assert.True(ScreenshotImage.Brightness(strip) < ScreenshotImage.Brightness(sky) - 60, $"the top strip {strip} darkens the sky {sky}");
-        int orange = img.Count(new System.Numerics.Vector2(90, 601), 4, c => c.R > 200 && c.G is > 90 and < 190 && c.B < 90);
+        float barStart = (1920f - Game.Content.ReplayPanel.TimelineWidth) * 0.5f * 720f / 1080f;
+        int orange = img.Count(new System.Numerics.Vector2(barStart + 8f, 601), 4, c => c.R > 200 && c.G is > 90 and < 190 && c.B < 90);
         Assert.True(orange > 10, "the timeline's fill shows at the start of the bar");
         // The green camera button at the bottom right.
         int green = img.Count(new System.Numerics.Vector2(860, 680), 6, c => c.G > 150 && c.R < 120 && c.B < 140);

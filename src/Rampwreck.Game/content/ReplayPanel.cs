@@ -32,7 +32,9 @@ internal static class ReplayPanel
     public const float TopStrip = 150f;
 
     // Narrow enough to stay inside a 4:3 window (its canvas is 1663 units wide) with room at both ends for a label.
-    const float TimelineWidth = 1440f, TimelineY = 178f;
+    public const float TimelineWidth = 1440f;
+
+    const float TimelineY = 178f;
 
     // Points labels (and the launch's) closer than this on the bar read as one number: their points are added up.
     const float LabelSpacing = 130f;
