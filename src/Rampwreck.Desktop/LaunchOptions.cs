@@ -228,6 +228,9 @@ public sealed record LaunchOptions
         // Without this the empty folder would silently mean the default one.
         if (options.DataDir != null && string.IsNullOrWhiteSpace(options.DataDir))
             return "Rampwreck: --data-dir needs a folder; it was given an empty one.";
+        // The runtime turns bytes that are not UTF-8 into U+FFFD: the folder made would not be the one named.
+        if (options.DataDir != null && options.DataDir.Contains('\uFFFD', StringComparison.Ordinal))
+            return "Rampwreck: --data-dir names a folder with bytes that are not UTF-8; give it a name in UTF-8.";
         if (options.Headless && options.Screenshot != null)
             return "Rampwreck: --screenshot needs a window; it cannot be used with --headless.";
         if (options.Parallel is int n)

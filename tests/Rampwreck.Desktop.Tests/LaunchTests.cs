@@ -53,6 +53,8 @@ public class LaunchTests
             { ["--headless", "--screenshot", "shot.png"], "--screenshot needs a window; it cannot be used with --headless" },
             { ["--headless", "--bench"], "--bench measures the drawing too; it cannot be used with --headless" },
             { ["--parallel", "0", "--autopilot"], "--parallel takes a number of games of 1 or more" },
+            // What the runtime makes of a name that is not UTF-8.
+            { ["--data-dir", "saves\uFFFD"], "--data-dir names a folder with bytes that are not UTF-8" },
             { ["--parallel", "2"], "--parallel plays autopilot games side by side; add --autopilot" },
             { ["--autopilot-style", "wild"], "--autopilot-style takes steady or player (got 'wild')" },
             { ["--autopilot", "--save-replays", ""], "--save-replays needs a folder; it was given an empty one" },

@@ -50,7 +50,10 @@ public class ReplayProcessTests
         string notReplay = tmp.File("notes.txt");
         File.WriteAllText(notReplay, "my best run: level 1, hatchback");
 
-        foreach (var (path, message) in new[] { (edited, "has been edited or damaged"), (notReplay, "is not a Rampwreck replay file") })
+        var files = new List<(string, string)> { (edited, "has been edited or damaged"), (notReplay, "is not a Rampwreck replay file") };
+        // A device that says it is empty and never ends is read no further than a replay can be long.
+        if (OperatingSystem.IsLinux()) files.Add(("/dev/zero", "is not a Rampwreck replay file (it is larger than 16 MB)"));
+        foreach (var (path, message) in files)
         {
             var replay = GameProcess.Run(["--headless", "--replay", path, "--data-dir", tmp.File("watched")]);
             Assert.Equal(1, replay.ExitCode);

@@ -186,6 +186,10 @@ public class ReplayTests
     [InlineData("car", "drives car 0 'Tank', which this game's garage does not have there")]
     [InlineData("result", "does not re-create its run (launchSpeed")]
     [InlineData("draws", "holds more than a run of this game could")] // never skipped through for hours
+    [InlineData("accumulator", "holds a start this game cannot play")] // 1e300 - 0.02 is 1e300: it would never end
+    [InlineData("start time", "holds a start this game cannot play")]
+    [InlineData("another car", "says it drives car 1, but its menus leave car 0 to drive")]
+    [InlineData("result on lines", "does not re-create its run (launchSpeed")]
     public void A_file_this_game_cannot_play_or_whose_run_comes_out_otherwise_says_so(string change, string message)
     {
         var saved = Played("straight");
@@ -194,6 +198,10 @@ public class ReplayTests
             "level" => saved with { Level = 42 },
             "car" => saved with { VehicleName = "Tank" },
             "draws" => saved with { RandomDraws = 1L << 50 },
+            "accumulator" => saved with { StartAccumulator = 1e300 },
+            "start time" => saved with { StartTime = double.MaxValue / 2 },
+            "another car" => saved with { Vehicle = 1, VehicleName = Cars.Lineup[1].Design.Name },
+            "result on lines" => saved with { Result = saved.Result.Replace("\"launchSpeed\":", "\n\"launchSpeed\":1", StringComparison.Ordinal).Replace(",", ",\n", StringComparison.Ordinal) },
             _ => saved with { Result = saved.Result.Replace("\"launchSpeed\":", "\"launchSpeed\":1", StringComparison.Ordinal) },
         };
         // Such files carry a good check: they were written so, not edited.
@@ -207,6 +215,8 @@ public class ReplayTests
             Assert.Contains("Saved: " + foreign.Result, outcome.Problem, StringComparison.Ordinal);
             Assert.Equal(saved.Result, outcome.ResultLine);
         }
+        // However the file lays out its report, the refusal is one line.
+        Assert.DoesNotContain('\n', outcome.Problem!);
     }
 
     [Fact]

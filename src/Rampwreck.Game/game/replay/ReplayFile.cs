@@ -68,14 +68,33 @@ public static class ReplayFile
         string text;
         try
         {
-            if (new FileInfo(path).Length > MaxBytes) return new Loaded(null, $"'{path}' is not a Rampwreck replay file (it is larger than {MaxBytes / (1024 * 1024)} MB).");
-            text = File.ReadAllText(path);
+            string tooLarge = $"'{path}' is not a Rampwreck replay file (it is larger than {MaxBytes / (1024 * 1024)} MB).";
+            if (new FileInfo(path).Length > MaxBytes) return new Loaded(null, tooLarge);
+            // Read no further than a replay can be long: a device such as /dev/zero says it is empty and never ends.
+            var read = ReadAtMost(path, MaxBytes);
+            if (read == null) return new Loaded(null, tooLarge);
+            text = read;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return new Loaded(null, $"Replay '{path}' cannot be read: {ex.Message}");
         }
         return Parse(text, path);
+    }
+
+    /// <summary>The file's text, or null when it holds more than <paramref name="limit"/> bytes.</summary>
+    static string? ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        using var bytes = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + n > limit) return null;
+            bytes.Write(buffer, 0, n);
+        }
+        return new UTF8Encoding(false).GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
     }
 
     /// <summary>Reads a document; the name is only for the messages.</summary>

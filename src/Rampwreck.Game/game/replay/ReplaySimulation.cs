@@ -24,6 +24,9 @@ public static class ReplaySimulation
     /// <summary>A day in the menus at the 50 Hz physics rate.</summary>
     public const long MaxMenuSteps = 24L * 3600 * 50;
 
+    /// <summary>Game seconds at the press of play: a year of play, far beyond any session.</summary>
+    public const double MaxStartTime = 365d * 24 * 3600;
+
     /// <summary>Draws of the shared random generator before play; a run draws about a hundred, and skipping 10^8 takes a second.</summary>
     public const long MaxRandomDraws = 100_000_000;
 
@@ -88,6 +91,9 @@ public static class ReplaySimulation
             }
             if (world.StepCount != run.MenuSteps)
                 return new Outcome(null, $"Replay '{name}': the menus ran {world.StepCount} physics steps where the saved run had {run.MenuSteps}.");
+            // The car the menus leave shown is the one driven: a file naming another is not this run.
+            if (gm.SelectedVehicle != run.Vehicle)
+                return new Outcome(null, $"Replay '{name}' says it drives car {run.Vehicle}, but its menus leave car {gm.SelectedVehicle} to drive.");
 
             GameRandom.Restore(run.RandomSeed, run.RandomDraws);
             host.PhysicsAccumulator = run.StartAccumulator;
@@ -128,7 +134,8 @@ public static class ReplaySimulation
             if (line != run.Result)
             {
                 string fields = DifferentFields(run.Result, line);
-                return new Outcome(line, $"Replay '{name}' does not re-create its run ({fields}). Saved: {run.Result} Re-simulated: {line}", fields);
+                // One line whatever the file holds: the saved report is shown compact.
+                return new Outcome(line, $"Replay '{name}' does not re-create its run ({fields}). Saved: {OneLine(run.Result)} Re-simulated: {line}", fields);
             }
             if (steps != run.RunSteps)
                 return new Outcome(line, $"Replay '{name}': the re-simulated run took {steps} physics steps, the saved run {run.RunSteps}.");
@@ -141,6 +148,21 @@ public static class ReplaySimulation
             DriverInput.Source = previousDriver;
             AdPackage.Settings = adSettings;
             SlowMotion.ForcedOff = slowMotionOffBefore;
+        }
+    }
+
+    static string OneLine(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.GetRawText().Contains('\n', StringComparison.Ordinal)
+                ? JsonSerializer.Serialize(doc.RootElement)
+                : doc.RootElement.GetRawText();
+        }
+        catch (JsonException)
+        {
+            return json.ReplaceLineEndings(" ");
         }
     }
 
@@ -168,6 +190,10 @@ public static class ReplaySimulation
             frames += f.Count;
         }
         // A file can say anything: what no session of the game could have recorded is not played for hours.
+        // The host never lets a whole step wait, and game time at play is as long as a session of the game runs at most.
+        bool startPlayable = run.StartAccumulator >= 0d && run.StartAccumulator < Time.FixedDeltaTime
+            && run.StartTime >= 0d && run.StartTime <= MaxStartTime;
+        if (!startPlayable) return $"Replay '{name}' holds a start this game cannot play.";
         if (frames > MaxFrames || run.MenuSteps > MaxMenuSteps || run.RandomDraws < 0 || run.RandomDraws > MaxRandomDraws)
             return $"Replay '{name}' holds more than a run of this game could: {frames} frames, {run.MenuSteps} steps in the menus, {run.RandomDraws} random draws.";
         return null;
