@@ -32,6 +32,15 @@ public static class GameApp
             Sounds.StartPreparing();
             return ParallelGames.Run(options, DataFolder.Current);
         }
+        // A replay and the bench keep their saves in memory: only a game that plays on the save holds the folder.
+        bool onTheSave = options.Replay == null && !options.Bench;
+        string? locked = null;
+        using var folderLock = onTheSave ? SaveFolderLock.TryTake(DataFolder.Current, out locked) : null;
+        if (locked != null)
+        {
+            Console.Error.WriteLine(locked);
+            return 2;
+        }
         using var log = new GameLog(new ConsoleLogSink());
         try
         {

@@ -51,6 +51,12 @@ public static class ParallelGames
         int? seed = options.Seed is int s ? unchecked(s + k - 1) : null;
         using var host = new Host(new HostOptions { Seed = seed, ReproduciblePhysics = true, Isolated = true });
         using var entered = host.Enter();
+        using var folderLock = SaveFolderLock.TryTake(folder, out string? locked);
+        if (locked != null)
+        {
+            Console.Error.WriteLine(locked);
+            return 2;
+        }
         DataFolder.Current = folder;
         using var log = new GameLog(new SessionConsoleSink(k));
         try
