@@ -18,10 +18,10 @@ internal sealed class CallbackRegistry
     readonly List<Component> pendingStart = [];
     readonly List<Component> startBatch = [];
 
-    static readonly Action<Component> CallUpdate = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallUpdate(), "OnUpdate"); };
-    static readonly Action<Component> CallPhysics = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallPhysicsStep(), "OnPhysicsStep"); };
-    static readonly Action<Component> CallInput = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallInputRead(), "OnInputRead"); };
-    static readonly Action<Component> CallLate = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallLateUpdate(), "OnLateUpdate"); };
+    static readonly Action<Component> CallUpdate = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallUpdate(), Component.UpdateName); };
+    static readonly Action<Component> CallPhysics = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallPhysicsStep(), Component.PhysicsStepName); };
+    static readonly Action<Component> CallInput = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallInputRead(), Component.InputReadName); };
+    static readonly Action<Component> CallLate = static c => { if (c.lifeLive && c.lifeStarted) Lifecycle.Guard(c, static x => x.CallLateUpdate(), Component.LateUpdateName); };
 
     public int UpdateCount => update.Count;
 
@@ -54,7 +54,7 @@ internal sealed class CallbackRegistry
             {
                 if (c.lifeStarted || !c.lifeLive) continue;
                 c.lifeStarted = true;
-                Lifecycle.Guard(c, static x => x.CallStart(), "OnStart");
+                Lifecycle.Guard(c, static x => x.CallStart(), Component.StartName);
             }
             startBatch.Clear();
         }
@@ -80,10 +80,10 @@ internal sealed class CallbackRegistry
     static Overrides Detect(Type t)
     {
         var o = Overrides.None;
-        if (Overridden(t, "OnUpdate")) o |= Overrides.Update;
-        if (Overridden(t, "OnPhysicsStep")) o |= Overrides.Physics;
-        if (Overridden(t, "OnLateUpdate")) o |= Overrides.Late;
-        if (Overridden(t, "OnInputRead")) o |= Overrides.Input;
+        if (Overridden(t, Component.UpdateName)) o |= Overrides.Update;
+        if (Overridden(t, Component.PhysicsStepName)) o |= Overrides.Physics;
+        if (Overridden(t, Component.LateUpdateName)) o |= Overrides.Late;
+        if (Overridden(t, Component.InputReadName)) o |= Overrides.Input;
         return o;
     }
 

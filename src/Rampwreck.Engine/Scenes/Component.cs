@@ -92,8 +92,13 @@ public abstract class Component
     internal void CallLateUpdate() => OnLateUpdate();
     internal void CallCollisionBegin(Collision collision) => OnCollisionBegin(collision);
 
-    /// <summary>The collision callback's name, for finding which components override it.</summary>
+    /// <summary>The callbacks' names, for finding which components override them (the compiler keeps them true).</summary>
     internal const string CollisionBeginName = nameof(OnCollisionBegin);
+    internal const string UpdateName = nameof(OnUpdate);
+    internal const string PhysicsStepName = nameof(OnPhysicsStep);
+    internal const string LateUpdateName = nameof(OnLateUpdate);
+    internal const string InputReadName = nameof(OnInputRead);
+    internal const string StartName = nameof(OnStart);
     internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void CallPointerDown(PointerEvent pointer) => OnPointerDown(pointer);
     internal void CallPointerUp(PointerEvent pointer) => OnPointerUp(pointer);
