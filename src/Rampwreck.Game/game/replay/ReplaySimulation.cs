@@ -134,8 +134,8 @@ public static class ReplaySimulation
             if (line != run.Result)
             {
                 string fields = DifferentFields(run.Result, line);
-                // One line whatever the file holds: the saved report is shown compact.
-                return new Outcome(line, $"Replay '{name}' does not re-create its run ({fields}). Saved: {OneLine(run.Result)} Re-simulated: {line}", fields);
+                // One line whatever the file holds: JSON keeps line breaks only between its parts, never inside a value.
+                return new Outcome(line, $"Replay '{name}' does not re-create its run ({fields}). Saved: {run.Result.ReplaceLineEndings(" ")} Re-simulated: {line}", fields);
             }
             if (steps != run.RunSteps)
                 return new Outcome(line, $"Replay '{name}': the re-simulated run took {steps} physics steps, the saved run {run.RunSteps}.");
@@ -148,21 +148,6 @@ public static class ReplaySimulation
             DriverInput.Source = previousDriver;
             AdPackage.Settings = adSettings;
             SlowMotion.ForcedOff = slowMotionOffBefore;
-        }
-    }
-
-    static string OneLine(string json)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            return doc.RootElement.GetRawText().Contains('\n', StringComparison.Ordinal)
-                ? JsonSerializer.Serialize(doc.RootElement)
-                : doc.RootElement.GetRawText();
-        }
-        catch (JsonException)
-        {
-            return json.ReplaceLineEndings(" ");
         }
     }
 
