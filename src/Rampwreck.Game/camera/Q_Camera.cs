@@ -39,9 +39,7 @@ public sealed class Q_Camera : Behaviour
 
     [RuntimeOnly] RunFollower? run;
 
-    RunFollower Run => run ??= new RunFollower(
-        s => { s.Started += RunStarted; s.Finished += RunFinished; },
-        s => { s.Started -= RunStarted; s.Finished -= RunFinished; });
+    RunFollower Run => run ??= RunFollower.OfStartAndFinish(RunStarted, RunFinished);
 
     protected override void OnEnabled() => Run.FollowLoaded();
 

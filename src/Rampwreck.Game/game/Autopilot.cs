@@ -105,9 +105,7 @@ public sealed class Autopilot : Behaviour
 
     public Autopilot() => input = new AutopilotInput(hands);
 
-    RunFollower Run => follower ??= new RunFollower(
-        s => { s.Started += GameStarted; s.Finished += GameFinished; },
-        s => { s.Started -= GameStarted; s.Finished -= GameFinished; });
+    RunFollower Run => follower ??= RunFollower.OfStartAndFinish(GameStarted, GameFinished);
 
     protected override void OnEnabled()
     {

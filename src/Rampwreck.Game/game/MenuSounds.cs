@@ -40,9 +40,7 @@ public sealed class MenuSounds : Behaviour
         sting.Transform.SetParent(Transform, worldPositionStays: false);
     }
 
-    RunFollower Run => run ??= new RunFollower(
-        s => { s.Started += RunStarted; s.Finished += RunFinished; },
-        s => { s.Started -= RunStarted; s.Finished -= RunFinished; });
+    RunFollower Run => run ??= RunFollower.OfStartAndFinish(RunStarted, RunFinished);
 
     protected override void OnEnabled() => Run.FollowLoaded();
 

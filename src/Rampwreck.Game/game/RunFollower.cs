@@ -11,6 +11,11 @@ public sealed class RunFollower(Action<RunSession> attach, Action<RunSession> de
 {
     RunSession? current;
 
+    /// <summary>A follower that hears each run's start and finish.</summary>
+    public static RunFollower OfStartAndFinish(Action<RunSession> started, Action<RunSession> finished) => new(
+        s => { s.Started += started; s.Finished += finished; },
+        s => { s.Started -= started; s.Finished -= finished; });
+
     /// <summary>The run followed now, or null.</summary>
     public RunSession? Current => current;
 
