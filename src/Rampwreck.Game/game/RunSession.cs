@@ -74,7 +74,7 @@ public sealed class RunSession(Q_GameManager gm)
     public void Complete()
     {
         Numbers = Numbers with { Completed = true };
-        gm.gameCompleted = true;
+        WriteDisplay();
     }
 
     /// <summary>Measures, scores and shows one frame of the run, and finishes it once the wreck is at rest.</summary>
