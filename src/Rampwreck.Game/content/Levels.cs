@@ -9,6 +9,13 @@ public static class Levels
     static readonly LayoutKind Wall = LayoutKind.BrickWall, Crates = LayoutKind.CrateStack, Barrels = LayoutKind.BarrelStack,
         Tower = LayoutKind.FragmentTower, Pins = LayoutKind.PinRack;
 
+    // The canyon's far rim, metres past the lip: its challenge asks for a wreck resting beyond it.
+    const float CanyonFarRim = 150f;
+
+    // Challenges: the first met in a level's first few runs by a car that can reach the level, the others with
+    // upgrades or skill (the throttle lifted early lands a car where it means to). Bonuses are about a run's pay at
+    // that level. Measured with the steady autopilot across cars and upgrade levels.
+
     /// <summary>Stacks and walls on green fields: the first taste, open from the start.</summary>
     public static LevelData FirstJump { get; } = new()
     {
@@ -18,6 +25,14 @@ public static class Levels
         UnlockedAsDefault = true,
         Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 350f },
         Look = LevelLook.Meadow,
+        // A new hatchback stops at the first wall and slides into the tower behind it; 150 m and 150 points take
+        // upgrades (engine and boost at 20 or so).
+        Challenges =
+        [
+            new("tower", ChallengeKind.Towers, 1, 200, "TOPPLE THE TOWER"),
+            Challenge.Fly(150, 500),
+            Challenge.Wreck(150, 750),
+        ],
         Field =
         [
             // Slow launches come down among the first stacks, fast ones meet the walls further on.
@@ -47,7 +62,15 @@ public static class Levels
         Tagline = "CLEAR THE GAP",
         Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 560f },
         Look = LevelLook.Desert,
-        Gap = new Chasm(From: 35f, To: 150f, Depth: 14f, Water: false),
+        Gap = new Chasm(From: 35f, To: CanyonFarRim, Depth: 14f, Water: false),
+        // Cars that reach this level clear the gap; the walls beyond pay to those who land short of them, and 750 m
+        // wants an engine and boost near the top.
+        Challenges =
+        [
+            new("canyon", ChallengeKind.RestBeyond, (int)CanyonFarRim, 4000, "CLEAR THE CANYON"),
+            Challenge.Wreck(250, 6000),
+            Challenge.Fly(750, 8000),
+        ],
         ScenerySeed = 23,
         TreeCount = 90,
         Field =
@@ -74,6 +97,13 @@ public static class Levels
         Track = new LevelLayout { RunwayLength = 140f, RampAngle = 14f, RampRadius = 80f, RampSegments = 12, FinishDistance = 500f },
         Look = LevelLook.Dusk,
         ScenerySeed = 37,
+        // Fast cars fly over the first walls; four walls and 200 points want a launch that comes down among them.
+        Challenges =
+        [
+            Challenge.Fly(300, 2000),
+            new("walls", ChallengeKind.Walls, 4, 3500, "SMASH 4 WALLS"),
+            Challenge.Wreck(200, 4000),
+        ],
         TreeCount = 120,
         Field =
         [
@@ -98,6 +128,13 @@ public static class Levels
         Track = new LevelLayout { RunwayLength = 150f, RampAngle = 12f, RampRadius = 90f, RampSegments = 12, FinishDistance = 540f },
         Look = LevelLook.Night,
         ScenerySeed = 41,
+        // A strike takes a landing right on a rack, which the fastest cars fly over.
+        Challenges =
+        [
+            Challenge.Fly(400, 3000),
+            new("strike", ChallengeKind.Strikes, 1, 5000, "BOWL A STRIKE"),
+            Challenge.Wreck(300, 6000),
+        ],
         TreeCount = 140,
         Field =
         [
@@ -122,6 +159,13 @@ public static class Levels
         Track = new LevelLayout { RunwayLength = 150f, RampAngle = 15f, RampRadius = 80f, RampSegments = 12, FinishDistance = 450f },
         Look = LevelLook.Winter,
         ScenerySeed = 53,
+        // The kicker throws a fast car high: 20 m of air wants more than the finish does.
+        Challenges =
+        [
+            Challenge.Fly(250, 1500),
+            Challenge.Wreck(150, 2500),
+            new("air", ChallengeKind.Height, 20, 3000, "GET 20 M OF AIR"),
+        ],
         TreeCount = 200,
         Kickers = [new Kicker(Along: 70f, Length: 14f, Height: 3.2f, Width: 12f)],
         Field =
