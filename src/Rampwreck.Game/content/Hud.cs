@@ -86,7 +86,9 @@ internal static class Hud
 
         var pedal = GasPedal(panel);
         var hint = Widgets.Node(panel, "Throttle Hint", Widgets.Bottom, new Vector2(0f, 190f), new Vector2(900f, 50f));
-        Widgets.Title(hint, "Hint Text", "HOLD  W  OR  UP  TO  FLOOR  IT", 36f, Widgets.Center, Vector2.Zero, new Vector2(900f, 50f), Theme.Text);
+        // The text and its shadow under one node: the hint shows and hides that node.
+        var hintContent = Widgets.Node(hint, "Hint Content", Widgets.Center, Vector2.Zero, new Vector2(900f, 50f));
+        Widgets.Title(hintContent, "Hint Text", "HOLD  W  OR  UP  TO  FLOOR  IT", 36f, Widgets.Center, Vector2.Zero, new Vector2(900f, 50f), Theme.Text);
         hint.AddComponent<HudThrottleHint>();
         // Points pop up where obstacles pay, over everything else of the display.
         Widgets.Fill(panel, "Points").AddComponent<HudPoints>().BuildLabels();
