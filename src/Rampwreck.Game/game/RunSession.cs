@@ -37,6 +37,12 @@ public sealed class RunSession(Q_GameManager gm)
 
     public event Action<RunSession>? Finished;
 
+    /// <summary>The car entered the finish line's trigger during the run: once a run, at that moment.</summary>
+    public event Action<RunSession>? CrossedFinish;
+
+    /// <summary>What the last finished run changed of the player's progress.</summary>
+    public FinishOutcome LastOutcome { get; private set; }
+
     public void Start()
     {
         Log.Info("Started!");
@@ -73,8 +79,10 @@ public sealed class RunSession(Q_GameManager gm)
     /// <summary>The car reached the finish line: the level is completed, whatever comes after.</summary>
     public void Complete()
     {
+        bool first = IsOn && !Numbers.Completed;
         Numbers = Numbers with { Completed = true };
         WriteDisplay();
+        if (first) CrossedFinish?.Invoke(this);
     }
 
     /// <summary>Measures, scores and shows one frame of the run, and finishes it once the wreck is at rest.</summary>
@@ -105,13 +113,16 @@ public sealed class RunSession(Q_GameManager gm)
     {
         Log.Info("Finished!");
         gm.Rewards.HandScoreToGauge();
+        var n = Numbers;
+        int level = SceneLoader.ActiveBuildIndex;
+        // Settled before the panel opens, so its head lines tell this run's outcome and records, not the last one's.
+        LastOutcome = n.Completed ? LevelCompletion.Complete(level) : default;
+        var car = gm.playerVehicle;
+        LastRecords = car.Exists() ? Records.Submit(level, car.Object.Name, n.Score, n.Distance) : default;
+        PlayerTotals.AddRun(n.Distance, n.CrashScore, n.Score);
         gm.OpenMenu(gm.finishMenu);
         Enter(RunPhase.Finished);
-        var n = Numbers;
         Q_API.AddCurrency(n.Score);
-        if (n.Completed) Q_API.UnlockLevel(SceneLoader.ActiveBuildIndex + 1);
-        var car = gm.playerVehicle;
-        if (car.Exists()) LastRecords = Records.Submit(SceneLoader.ActiveBuildIndex, car.Object.Name, n.Score, n.Distance);
         // After the last level there is nowhere to go on to: the restart button stays, so the panel always has a way out.
         bool next = n.Completed && LevelFlow.HasNextLevel;
         gm.restartSceneButton!.Object.SetActive(!next);
@@ -119,13 +130,15 @@ public sealed class RunSession(Q_GameManager gm)
         Finished?.Invoke(this);
         gm.RaiseGameFinished();
         gm.Rewards.StartCountUps();
+        // The last level finished for the first time: the whole game is done, and the ending stands over the panel.
+        if (LastOutcome.EndsTheGame) gm.ShowEnding();
     }
 
     /// <summary>How many of this run's handlers belong to the object given (a follower must never attach twice).</summary>
     internal int HandlersOf(object target)
     {
         int n = 0;
-        foreach (var d in new Delegate?[] { Started, Launched, Crashed, Finished })
+        foreach (var d in new Delegate?[] { Started, Launched, Crashed, Finished, CrossedFinish })
             if (d != null) n += d.GetInvocationList().Count(h => ReferenceEquals(h.Target, target));
         return n;
     }
