@@ -3,7 +3,8 @@ using Rampwreck.Engine.Scenes;
 namespace Rampwreck.Game.Content;
 
 /// <summary>
-/// Builds any level from its data: the light, the track, the field's layouts, the scenery and the rig that runs it.
+/// Builds any level from its data: the light, the track, the field's layouts, the scenery, the rig that runs it and
+/// the backstop past the finish line.
 /// Each part has a builder of its own; this one only puts them together in order.
 /// </summary>
 internal static class LevelBuilder
@@ -37,5 +38,7 @@ internal static class LevelBuilder
         // The controller measures the level's length itself from the launch and finish triggers once it starts.
         LevelRig.Controller(spawn, finish, camera, data.Track.FinishDistance - track.LaunchZ, data.UnlockedAsDefault);
         scenery.Surroundings();
+        // Last, so everything before the line is built exactly as it was without it.
+        new FinishBackstop(data.Track.FinishDistance, data.Look).Build();
     }
 }
