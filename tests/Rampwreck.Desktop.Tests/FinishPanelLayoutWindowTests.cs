@@ -9,15 +9,16 @@ using Rampwreck.Game.Content;
 namespace Rampwreck.Desktop.Tests;
 
 /// <summary>
-/// The real finish panel of the first level in one window resized through the shapes players have, from 4:3 to 32:9:
-/// no button on another or on the results, none cut by the window's edge, and the middle of the view left to the
-/// wreck. Set RAMPWRECK_SHOTS to a folder to keep a picture per size.
+/// The real finish panel of the first level in one window resized through the shapes players have, from 4:3 to 32:9
+/// and down to 800x600: no button on another or on the results or the challenges' slot, none cut by the window's edge,
+/// and the middle of the view left to the wreck. Set RAMPWRECK_KEEP_SCREENSHOTS to a folder to keep a picture per size.
 /// </summary>
 public sealed class FinishPanelLayoutWindowTests
 {
     static readonly (int Width, int Height, string Shape)[] Sizes =
     [
         (1024, 768, "4:3"),
+        (800, 600, "4:3 small"),
         (1280, 800, "16:10"),
         (1280, 720, "16:9"),
         (1920, 810, "21:9"),
@@ -26,12 +27,18 @@ public sealed class FinishPanelLayoutWindowTests
     ];
 
     static readonly string[] Buttons =
-        [Menus.RestartButton, Menus.NextLevelButton, FinishPanel.ReplayButton, FinishPanel.SaveReplayButton, FinishPanel.MultiplyButton];
+    [
+        Menus.RestartButton, Menus.NextLevelButton, FinishPanel.PlayAgainButton, FinishPanel.GarageButton, FinishPanel.ReplayButton,
+        FinishPanel.SaveReplayButton, FinishPanel.MultiplyButton,
+    ];
 
-    // What the buttons must stay off: the gauge's card, the result rows and the challenges.
+    // What the buttons must stay off, and stay off each other: the gauge's card, the result rows and the challenge
+    // list.
     static readonly string[] Results =
-        [FinishWidgets.GaugeName, "LAUNCH SPEED Row", "DISTANCE Row", "DESTRUCTION Row", "BONUS Row", "SCORE Row", "Level Length Band",
-            ChallengeWidgets.FinishListName];
+    [
+        FinishWidgets.GaugeName, "LAUNCH SPEED Row", "DISTANCE Row", "DESTRUCTION Row", "BONUS Row", "SCORE Row", "Level Length Band",
+        ChallengeWidgets.FinishListName,
+    ];
 
     [WindowFact]
     public void The_finish_panels_buttons_stay_apart_inside_the_window_with_the_middle_free_at_every_shape()
@@ -96,12 +103,14 @@ public sealed class FinishPanelLayoutWindowTests
             foreach (var (other, o) in results)
                 if (Overlap(r, o)) yield return $"{shape}: {name} {r} covers {other} {o}";
         }
-        // The challenges stand beside the results, on none of them, and inside the window.
+        // The challenges stand inside the window.
         var list = results.Single(r => r.Name == ChallengeWidgets.FinishListName).Rect;
         if (list.X < -0.5f || list.Y < -0.5f || list.Max.X > width + 0.5f || list.Max.Y > height + 0.5f)
             yield return $"{shape}: the challenges {list} are cut by the {width}x{height} window's edge";
-        foreach (var (other, o) in results)
-            if (other != ChallengeWidgets.FinishListName && Overlap(list, o)) yield return $"{shape}: the challenges {list} cover {other} {o}";
+        for (int i = 0; i < results.Length; i++)
+            for (int j = i + 1; j < results.Length; j++)
+                if (Overlap(results[i].Rect, results[j].Rect))
+                    yield return $"{shape}: {results[i].Name} {results[i].Rect} overlaps {results[j].Name} {results[j].Rect}";
         for (int i = 0; i < buttons.Length; i++)
             for (int j = i + 1; j < buttons.Length; j++)
             {

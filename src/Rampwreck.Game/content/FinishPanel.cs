@@ -8,13 +8,14 @@ namespace Rampwreck.Game.Content;
 
 /// <summary>What the finish panel hands to the controller.</summary>
 internal sealed record FinishParts(SceneObject Panel, TextLabel LaunchSpeed, TextLabel Distance, TextLabel Destruction, TextLabel Bonus,
-    TextLabel Score, TextLabel MaxDistance, Button Restart, Button Next, Button Multiply, TapZone Gauge, SceneObject ButtonArea);
+    TextLabel Score, TextLabel MaxDistance, Button Restart, Button Next, Button PlayAgain, Button Garage, Button Multiply, TapZone Gauge,
+    SceneObject ButtonArea);
 
 /// <summary>
 /// The result panel of a run, laid out round the edges so the wreck stays in view in the middle while the camera circles
 /// it: a column on the left with the result rows sliding in one after another and counting up, under them replay and
-/// save replay, and restart or next level at the bottom; the tap-zone gauge and its multiply offer in a column on the
-/// right. Both columns stand on the bottom corners, so a window of any shape from 4:3 to 21:9 keeps them apart with the
+/// save replay, play again and the garage, and restart or next level at the bottom; the tap-zone gauge and its
+/// multiply offer in a column on the right, with room above them for the level's challenges. Both columns stand on the bottom corners, so a window of any shape from 4:3 to 21:9 keeps them apart with the
 /// wreck between; the panel shrinks as a whole only where even those columns would not fit (<see cref="LeastSize"/>).
 /// </summary>
 internal static class FinishPanel
@@ -22,6 +23,15 @@ internal static class FinishPanel
     public const string MultiplyButton = "Multiply Button";
     public const string ReplayButton = "Replay Button";
     public const string SaveReplayButton = "Save Replay Button";
+    public const string PlayAgainButton = "Play Again Button";
+    public const string GarageButton = "Finish Garage Button";
+
+    /// <summary>An empty slot above the offer for the level's three challenge lines.</summary>
+
+    public const string TitleName = "Title";
+    public const string UnlockedName = "Unlocked";
+    public const string WreckedTitle = "WRECKED!";
+    public const string CompleteTitle = "LEVEL COMPLETE";
 
     /// <summary>
     /// The room the two columns and the title need, in layout units: a 4:3 window gives the canvas 1663 x 1247 and a
@@ -34,19 +44,24 @@ internal static class FinishPanel
 
     const float Margin = 40f;
     const float ColumnWidth = 600f;
-    const float RowHeight = 76f, RowGap = 10f;
+    const float RowHeight = 70f, RowGap = 8f;
     const float ColumnX = Margin + ColumnWidth * 0.5f;
 
-    // The left column from the bottom up: the main button, the replay pair, the level's length, the rows.
-    const float MainButtonY = 100f, MainButtonHeight = 110f;
-    const float ReplayY = 218f, ReplayHeight = 84f, ReplayGap = 20f;
-    const float LengthY = 292f;
-    const float FirstRowY = 350f + RowHeight * 0.5f;
+    // The left column from the bottom up: the main button, play again and the garage, the replay pair, the level's
+    // length, the rows. Everything here slides in from the left, if at all, so its height never changes the timing.
+    // The main button stands apart from the pairs: an arrow across a pair then reaches the pair's other button, not
+    // the wide one beside it (the focus weighs a button's distance across the arrow three times).
+    const float MainButtonY = 84f, MainButtonHeight = 88f;
+    const float PairY = 222f, PairHeight = 74f, PairGap = 20f;
+    const float ReplayY = 306f, ReplayHeight = 74f;
+    const float LengthY = 372f, LengthHeight = 38f;
+    const float FirstRowY = 401f + RowHeight * 0.5f;
 
     // Where the rows' and the offer's slides end, in anchored units: how far they slide sets the finish screen's
     // timing (the rows count one after another, the offer comes last), which seeded runs depend on, so the places
     // stay these and the offer's pivot puts its face on the right column.
     const float OfferSlideX = -420f;
+
 
     public static FinishParts Build(SceneObject canvas, Q_GameManager gm)
     {
@@ -56,12 +71,14 @@ internal static class FinishPanel
         panel.SetActive(false);
         // The replay hides the panel through it while it shows.
         panel.AddComponent<InputGroup>();
-        Widgets.Title(panel, "Title", "WRECKED!", 110f, Widgets.Top, new Vector2(0f, -90f), new Vector2(1200f, 130f), Theme.Accent);
+        var title = Widgets.Title(panel, TitleName, WreckedTitle, 110f, Widgets.Top, new Vector2(0f, -90f), new Vector2(1200f, 130f), Theme.Accent);
         // Straight on the 3D view: a rim keeps them readable over sand and snow.
         var earned = Widgets.Label(panel, "Earned", "", 44f, Widgets.Top, new Vector2(0f, -180f), new Vector2(1200f, 56f),
             TextAlign.MiddleCenter, Theme.Gold).WithOutline();
         var record = Widgets.Label(panel, "Record", "", 34f, Widgets.Top, new Vector2(0f, -232f), new Vector2(1200f, 44f),
             TextAlign.MiddleCenter, Theme.Go).WithOutline();
+        var unlocked = Widgets.Label(panel, UnlockedName, "", 34f, Widgets.Top, new Vector2(0f, -276f), new Vector2(1200f, 44f),
+            TextAlign.MiddleCenter, Theme.Text).WithOutline();
 
         // The rows are made top first, so they slide in from the top down.
         QX_ButtonSlideAnimation? previous = null;
@@ -80,8 +97,8 @@ internal static class FinishPanel
         var bonus = Row("BONUS", "PTS");
         var score = Row("SCORE", "PTS", 56f, Theme.Gold);
         // The level's length under the rows on a band of its own, with its unit as the controller writes it ("620 M").
-        var lengthBand = Widgets.Box(panel, "Level Length Band", Widgets.BottomLeft, new Vector2(ColumnX, LengthY), new Vector2(ColumnWidth, 44f),
-            Theme.Card, 22f);
+        var lengthBand = Widgets.Box(panel, "Level Length Band", Widgets.BottomLeft, new Vector2(ColumnX, LengthY),
+            new Vector2(ColumnWidth, LengthHeight), Theme.Card, 20f);
         Widgets.Label(lengthBand.Object, "Level Length Caption", "LEVEL LENGTH", FinishWidgets.UnitFontSize, Widgets.Left,
             new Vector2(40f + 130f, 0f), new Vector2(260f, 40f), TextAlign.MiddleLeft, Theme.Muted);
         var maxDistance = Widgets.Label(lengthBand.Object, "Level Length Value", "", FinishWidgets.UnitFontSize, Widgets.Right,
@@ -113,8 +130,17 @@ internal static class FinishPanel
         FinishWidgets.WithClickSound(restart);
         FinishWidgets.WithClickSound(next);
 
+        // Straight back into the run-up, or into the garage first: both set the level up afresh.
+        float pairWidth = (ColumnWidth - PairGap) * 0.5f;
+        var againSize = new Vector2(pairWidth, PairHeight);
+        var playAgain = Widgets.Button(panel, PlayAgainButton, "PLAY AGAIN", 38f, Widgets.BottomLeft, new Vector2(Margin + pairWidth * 0.5f, PairY),
+            againSize, Theme.Go, gm.PlayAgain);
+        var garage = Widgets.Button(panel, GarageButton, "GARAGE", 38f, Widgets.BottomLeft,
+            new Vector2(Margin + ColumnWidth - pairWidth * 0.5f, PairY), againSize, Theme.Secondary, gm.RestartIntoGarage);
+        FinishWidgets.WithClickSound(playAgain);
+        FinishWidgets.WithClickSound(garage);
+
         // The run again in slow motion, or kept as a file; they come with the offer, once the score has counted.
-        float pairWidth = (ColumnWidth - ReplayGap) * 0.5f;
         var pairSize = new Vector2(pairWidth, ReplayHeight);
         var replay = Widgets.Button(panel, ReplayButton, "REPLAY", 38f, Widgets.BottomLeft, new Vector2(Margin + pairWidth * 0.5f, ReplayY), pairSize,
             Theme.Secondary, gm.ShowReplay);
@@ -129,8 +155,11 @@ internal static class FinishPanel
         var summary = panel.AddComponent<FinishSummary>();
         summary.earned = earned;
         summary.record = record;
+        summary.title = title;
+        summary.titleShadow = panel.Transform.Find(TitleName + " Shadow")?.Object.GetComponent<TextLabel>();
+        summary.unlocked = unlocked;
         var buttonArea = FinishWidgets.ButtonBlackout(panel, Widgets.BottomRight, new Vector2(gaugeX, offerY), offerSize);
         return new FinishParts(panel, launch.Value, distance.Value, destruction.Value, bonus.Value, score.Value, maxDistance, restart, next,
-            multiply, gauge.Gauge, buttonArea);
+            playAgain, garage, multiply, gauge.Gauge, buttonArea);
     }
 }

@@ -86,11 +86,14 @@ internal static class Hud
 
         var pedal = GasPedal(panel);
         var hint = Widgets.Node(panel, "Throttle Hint", Widgets.Bottom, new Vector2(0f, 190f), new Vector2(900f, 50f));
-        Widgets.Title(hint, "Hint Text", "HOLD  W  OR  UP  TO  FLOOR  IT", 36f, Widgets.Center, Vector2.Zero, new Vector2(900f, 50f), Theme.Text);
+        // The text and its shadow under one node: the hint shows and hides that node.
+        var hintContent = Widgets.Node(hint, "Hint Content", Widgets.Center, Vector2.Zero, new Vector2(900f, 50f));
+        Widgets.Title(hintContent, "Hint Text", "HOLD  W  OR  UP  TO  FLOOR  IT", 36f, Widgets.Center, Vector2.Zero, new Vector2(900f, 50f), Theme.Text);
         hint.AddComponent<HudThrottleHint>();
         // The level's challenges while the run starts, and a pop when the run passes the record flag.
         ChallengeWidgets.RunUpHint(panel, Widgets.Top, new Vector2(0f, -300f));
         ChallengeWidgets.RecordPop(panel, Widgets.Top, new Vector2(0f, -250f));
+        FinishBanner(panel);
         // Points pop up where obstacles pay, over everything else of the display.
         Widgets.Fill(panel, "Points").AddComponent<HudPoints>().BuildLabels();
 
@@ -134,6 +137,43 @@ internal static class Hud
         Widgets.Label(mark.Object, "Mark Text", "SLOW MOTION", 32f, Widgets.Center, Vector2.Zero, new Vector2(320f, 48f),
             TextAlign.MiddleCenter, Theme.Gold);
         root.AddComponent<HudSlowMotionMark>();
+    }
+
+    public const string FinishBannerName = "Finish Banner";
+
+    /// <summary>
+    /// "FINISH!" across the view between two chequered strips, above the car the chase camera looks at. Hidden
+    /// (see-through) until the car crosses the line.
+    /// </summary>
+    static void FinishBanner(SceneObject panel)
+    {
+        var root = Widgets.Fill(panel, FinishBannerName);
+        var group = root.AddComponent<InputGroup>();
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksPointer = false;
+        // The band runs across the whole window, whatever its shape.
+        var band = new SceneObject("Band", root);
+        band.AddComponent<LayoutRect>().Set(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 190f),
+            new Vector2(0f, 200f));
+        var sheet = band.AddComponent<Image>();
+        sheet.Color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
+        sheet.RaycastTarget = false;
+
+        var content = Widgets.Node(root, "Content", Widgets.Center, new Vector2(0f, 190f), new Vector2(1400f, 200f));
+        const float square = 40f, strip = 20f;
+        const int squares = 60;
+        foreach (var (name, y) in new[] { ("Top Strip", 100f - strip * 0.5f), ("Bottom Strip", -100f + strip * 0.5f) })
+        {
+            var row = Widgets.Box(content, name, Widgets.Center, new Vector2(0f, y), new Vector2(square * squares, strip), Theme.Text).Object;
+            for (int i = 0; i < squares; i += 2)
+            {
+                float x = (i - (squares - 1) * 0.5f) * square + (name == "Top Strip" ? 0f : square);
+                Widgets.Box(row, $"Square {i}", Widgets.Center, new Vector2(x, 0f), new Vector2(square, strip), Theme.Ink);
+            }
+        }
+        Widgets.Title(content, "Text", "FINISH!", 150f, Widgets.Center, new Vector2(0f, -4f), new Vector2(1200f, 160f), Theme.Gold).WithOutline(5f);
+        root.AddComponent<HudFinishBanner>().content = content;
     }
 
     static (TextLabel Speed, SceneObject Needle) Speedometer(SceneObject panel)

@@ -3,7 +3,8 @@ using Rampwreck.Engine.Scenes;
 namespace Rampwreck.Game.Content;
 
 /// <summary>
-/// Builds any level from its data: the light, the track, the field's layouts, the scenery and the rig that runs it.
+/// Builds any level from its data: the light, the track, the field's layouts, the scenery, the rig that runs it and
+/// the backstop past the finish line.
 /// Each part has a builder of its own; this one only puts them together in order.
 /// </summary>
 internal static class LevelBuilder
@@ -42,6 +43,8 @@ internal static class LevelBuilder
         info.launchZ = track.LaunchZ;
         info.gap = data.Gap;
         scenery.Surroundings();
+        // Past the line, after everything before it, so the field is built exactly as it was without it.
+        new FinishBackstop(data.Track.FinishDistance, data.Look).Build();
         // Last, so that nothing the field is built of changes with it.
         RecordFlagBuilder.Build(gm);
     }

@@ -99,6 +99,7 @@ internal static class LevelRig
         gm.lockedSceneMenu = menus.Locked;
         gm.gameMenu = hud.Panel;
         gm.finishMenu = menus.Finish;
+        gm.endingMenu = menus.Ending;
         gm.playerCamera = camera;
         gm.spawnPoint = spawn;
         gm.finishPoint = finish;
@@ -135,8 +136,9 @@ internal static class LevelRig
         gm.canvas = menus.Canvas;
         gm.tapZone = menus.Gauge;
         InputManager(hud.Pedal);
-        // The scene starts as its first frame will show it: the main menu alone, never every panel at once.
-        gm.OpenMenu(gm.mainMenu);
+        // The scene starts as its first frame will show it: the main menu alone, never every panel at once; none when
+        // a restart asked for the garage or the run-up, which the controller opens at its start.
+        gm.OpenMenu(LevelFlow.OpeningAsked ? null : gm.mainMenu);
         return (gm, menus);
     }
 }

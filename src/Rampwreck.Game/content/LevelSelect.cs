@@ -4,9 +4,16 @@ using Rampwreck.Engine.Ui;
 
 namespace Rampwreck.Game.Content;
 
-/// <summary>The level-select panel's cards: one per level, with its number, title, lock state and best score.</summary>
+/// <summary>
+/// The level-select panel's cards: one per level, with its number, title, lock state, a mark once completed, room for
+/// its challenge stars and its best score.
+/// </summary>
 internal static class LevelSelect
 {
+    public const string CompletedName = "Completed";
+
+    /// <summary>An empty slot on each card, between the tagline and the state, for the level's three stars.</summary>
+
     /// <summary>The name of a level's card button: "Level Button " and its build index.</summary>
     public static string ButtonName(int buildIndex) => "Level Button " + buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -44,6 +51,7 @@ internal static class LevelSelect
                 TextAlign.MiddleCenter, Theme.Text);
             var best = Widgets.Label(card, "Best", "", 24f, Widgets.Bottom, new Vector2(0f, 30f), new Vector2(cardWidth - 16f, 34f),
                 TextAlign.MiddleCenter, Theme.Gold);
+            var completed = CompletedMark(card, cardWidth);
 
             ChallengeWidgets.CardStars(unlocked, level, buildIndex, Widgets.Bottom, new Vector2(0f, 132f));
 
@@ -53,7 +61,32 @@ internal static class LevelSelect
             face.unlockedLook = unlocked;
             face.stateLabel = state;
             face.bestLabel = best;
+            face.completedLook = completed;
         }
+    }
+
+    /// <summary>A green ribbon across the top of the card, and a green rim round it: the level's finish line was reached.</summary>
+    static SceneObject CompletedMark(SceneObject card, float cardWidth)
+    {
+        var mark = Widgets.Node(card, CompletedName, Widgets.Top, new Vector2(0f, -22f), new Vector2(cardWidth - 40f, 34f));
+        Widgets.Box(mark, "Ribbon", Widgets.Center, Vector2.Zero, new Vector2(cardWidth - 40f, 34f), Theme.Go, 17f);
+        Check(mark, new Vector2(-(cardWidth - 40f) * 0.5f + 26f, 0f));
+        Widgets.Label(mark, "Text", "COMPLETED", 24f, Widgets.Center, new Vector2(12f, 0f), new Vector2(cardWidth - 90f, 30f),
+            TextAlign.MiddleCenter, Theme.Ink);
+        mark.SetActive(false);
+        return mark;
+    }
+
+    /// <summary>A tick drawn from two turned bars: the font has no such sign.</summary>
+    static void Check(SceneObject parent, Vector2 at)
+    {
+        var tick = Widgets.Node(parent, "Tick", Widgets.Center, at, new Vector2(24f, 24f));
+        var shortArm = Widgets.Node(tick, "Short", Widgets.Center, new Vector2(-5f, -2f), Vector2.Zero);
+        shortArm.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+        Widgets.Box(shortArm, "Bar", Widgets.Center, Vector2.Zero, new Vector2(5f, 12f), Theme.Ink, 2f).RaycastTarget = false;
+        var longArm = Widgets.Node(tick, "Long", Widgets.Center, new Vector2(3f, 1f), Vector2.Zero);
+        longArm.Transform.LocalEulerAngles = new Vector3(0f, 0f, -35f);
+        Widgets.Box(longArm, "Bar", Widgets.Center, Vector2.Zero, new Vector2(5f, 22f), Theme.Ink, 2f).RaycastTarget = false;
     }
 
     /// <summary>A padlock drawn from boxes: a hollow shackle over a solid body.</summary>

@@ -15,6 +15,7 @@ internal sealed class MenuSet
     public required SceneObject LevelSelect { get; init; }
     public required SceneObject Locked { get; init; }
     public required SceneObject Finish { get; init; }
+    public required SceneObject Ending { get; init; }
     public required HudParts Hud { get; init; }
     public required TextLabel[] Cash { get; init; }
     public required TextLabel FinishLaunchSpeed { get; init; }
@@ -45,6 +46,7 @@ internal static class Menus
     public const string LevelSelectName = "Level Select Menu";
     public const string LockedName = "Locked Level Menu";
     public const string FinishName = "Finish Menu";
+    public const string EndingName = "Ending Menu";
 
     public const string PlayButton = "Play Button";
     public const string GarageButton = "Garage Button";
@@ -81,6 +83,8 @@ internal static class Menus
         var garage = garageParts.Panel;
         var levels = LevelSelectPanel(root);
         var finish = FinishPanel.Build(root, gm);
+        // Over the finish panel it follows.
+        var ending = EndingPanel.Build(root, gm, levels);
         var (locked, notice) = LockedNotice(root);
         LevelSelect.Build(levels.Transform.Find(LevelButtonsName)!.Object, gm, notice);
         // The blackout a video offer lays over the menus while it waits for the video.
@@ -122,6 +126,7 @@ internal static class Menus
         Navigable(levels, [LevelSelect.ButtonName(GameContent.FirstLevel)], LevelsBackButton);
         Navigable(locked, [LockedOkButton], LockedOkButton);
         Navigable(finish.Panel, [NextLevelButton, RestartButton]);
+        Navigable(ending, [EndingPanel.ContinueButton], EndingPanel.ContinueButton);
         Navigable(pause, [ResumeButton], ResumeButton);
         Navigable(settings.Object, [SettingsPanel.MoreButton("MASTER VOLUME")], SettingsPanel.CloseButtonName);
 
@@ -133,6 +138,7 @@ internal static class Menus
             LevelSelect = levels,
             Locked = locked,
             Finish = finish.Panel,
+            Ending = ending,
             Hud = hud,
             Cash = [.. cash, garageParts.Cash],
             FinishLaunchSpeed = finish.LaunchSpeed,

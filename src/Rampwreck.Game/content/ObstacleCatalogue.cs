@@ -20,6 +20,8 @@ internal static class ObstacleCatalogue
     const float BarrelRadius = 0.33f, BarrelHeight = 0.95f;
     const float PinRadius = 0.22f, PinHeight = 1.3f;
     static readonly Vector3 BlockSize = new(0.45f, 0.45f, 0.45f);
+    const float TyreRadius = 0.42f, TyreHeight = 0.3f;
+    static readonly Vector3 BaleSize = new(1.3f, 0.7f, 0.7f);
 
     public static ObstacleKind Brick { get; } = new("Brick", new(() => PropMeshes.Brick(BrickSize)), BrickSize, 25f, 5,
         Scenery.BoxShape(BrickSize));
@@ -42,7 +44,15 @@ internal static class ObstacleCatalogue
 
     public static ObstacleKind DarkBlock { get; } = LightBlock with { Mesh = new(() => PropMeshes.Block(BlockSize, Scenery.Rgb(0xf5c518))) };
 
-    public static IReadOnlyList<ObstacleKind> All { get; } = [Brick, Crate, Barrel, Pin, LightBlock, DarkBlock];
+    /// <summary>A tyre of the crash barrier past the finish line: light, so a stack soaks up a hit and scatters.</summary>
+    public static ObstacleKind Tyre { get; } = new("Tyre", new(() => PropMeshes.Tyre(TyreRadius, TyreHeight)),
+        new Vector3(2f * TyreRadius, TyreHeight, 2f * TyreRadius), 12f, 6, Scenery.HullShape(Scenery.PrismPoints(TyreRadius, TyreHeight, 10)));
+
+    /// <summary>A bale of the straw wall in front of the catch fence.</summary>
+    public static ObstacleKind HayBale { get; } = new("Hay Bale", new(() => PropMeshes.HayBale(BaleSize)), BaleSize, 35f, 10,
+        Scenery.BoxShape(BaleSize));
+
+    public static IReadOnlyList<ObstacleKind> All { get; } = [Brick, Crate, Barrel, Pin, LightBlock, DarkBlock, Tyre, HayBale];
 
     /// <summary>Builds every shared mesh now (a loading screen's warm-up) instead of on first use.</summary>
     public static void WarmMeshes()

@@ -153,11 +153,19 @@ internal sealed class ObstacleLayouts
     void Obstacle(SceneObject parent, ObstacleKind kind, Vector3 position)
     {
         count++;
-        var body = Scenery.Prop(parent, $"{kind.Name} {count}", position, Quaternion.Identity, kind.Mesh.Value, kind.Mass, kind.Shape, prop, obstacleLayer);
+        Piece(parent, kind, $"{kind.Name} {count}", position, prop, obstacleLayer);
+    }
+
+    /// <summary>One loose piece of a kind that pays its points when the car first touches it; it rests asleep until then.</summary>
+    public static Q_Obstable Piece(SceneObject parent, ObstacleKind kind, string name, Vector3 position, PhysicsMaterial material, int layer)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        var body = Scenery.Prop(parent, name, position, Quaternion.Identity, kind.Mesh.Value, kind.Mass, kind.Shape, material, layer);
         // Added after the body, so that it finds the body to put to sleep.
         var obstacle = body.Object.AddComponent<Q_Obstable>();
         obstacle.obstacleName = kind.Name;
         obstacle.points = kind.Points;
         obstacle.isSleeping = true;
+        return obstacle;
     }
 }

@@ -184,6 +184,36 @@ internal static class PropMeshes
         return mesh.ToMesh("Barrel");
     }
 
+    /// <summary>A tyre lying flat, centred on its body: black tread, a grey wheel well on top and below.</summary>
+    public static Mesh Tyre(float radius, float height)
+    {
+        var mesh = new SceneryMesh();
+        var rubber = Scenery.Rgb(0x1f2024);
+        var wall = Scenery.Rgb(0x2e3035);
+        float y0 = -height * 0.5f;
+        const int sides = 14;
+        mesh.Band(Vector3.Zero, y0, y0 + height * 0.2f, radius * 0.92f, radius, sides, wall);
+        mesh.Band(Vector3.Zero, y0 + height * 0.2f, y0 + height * 0.8f, radius, radius, sides, rubber);
+        mesh.Band(Vector3.Zero, y0 + height * 0.8f, y0 + height, radius, radius * 0.92f, sides, wall);
+        // The hollow middle reads from above as a dark disc inside a lighter rim.
+        mesh.Disc(new Vector3(0f, height * 0.5f, 0f), radius * 0.92f, sides, Scenery.Shade(wall, 0.12f));
+        mesh.Disc(new Vector3(0f, height * 0.5f + 0.002f, 0f), radius * 0.55f, sides, Scenery.Rgb(0x0c0c0e));
+        mesh.Disc(new Vector3(0f, -height * 0.5f, 0f), radius * 0.92f, sides, wall, facingUp: false);
+        return mesh.ToMesh("Tyre");
+    }
+
+    /// <summary>A square bale of straw, centred on its body, with two bands of twine round it.</summary>
+    public static Mesh HayBale(Vector3 size)
+    {
+        var mesh = new SceneryMesh();
+        var straw = Scenery.Rgb(0xd8b65a);
+        mesh.Box(Vector3.Zero, size, Quaternion.Identity, straw, Scenery.Shade(straw, 0.15f), Scenery.Shade(straw, -0.3f));
+        var twine = Scenery.Rgb(0x8a5a2b);
+        foreach (float x in new[] { -size.X * 0.25f, size.X * 0.25f })
+            mesh.Box(new Vector3(x, 0f, 0f), new Vector3(0.05f, size.Y + 0.01f, size.Z + 0.01f), Quaternion.Identity, twine);
+        return mesh.ToMesh("Hay Bale");
+    }
+
     /// <summary>A bowling pin centred on its body: white, narrow-necked, with two red stripes.</summary>
     public static Mesh Pin(float radius, float height)
     {

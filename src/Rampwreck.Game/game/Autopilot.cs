@@ -246,6 +246,8 @@ public sealed class Autopilot : Behaviour
                 return;
 
             case Phase.Finished:
+                // The ending stands over the finish panel after the last level's first finish: closed as a player would.
+                if (gm.Exists() && gm.endingMenu != null && gm.endingMenu.ActiveInHierarchy && UiDriver.Click(EndingPanel.ContinueButton)) return;
                 if (pending != null)
                 {
                     if (!gm.Exists()) return;

@@ -103,6 +103,7 @@ public sealed class FinishRewards(Q_GameManager gm)
     {
         int extra = unchecked(gm.score * gm._multiplier - gm.score);
         Q_API.AddCurrency(extra);
+        PlayerTotals.AddCash(extra);
         LevelFlow.ReloadScene();
     }
 }

@@ -112,5 +112,13 @@ public sealed class Garage(Q_GameManager gm)
         return roster != null && i >= 0 && i < roster.Length ? roster[i] : null;
     }
 
+    /// <summary>How many cars of the roster the player owns (a free one counts), and how many there are.</summary>
+    public static (int Owned, int Of) CarsOwned()
+    {
+        var roster = Q_PlayerVehicles.Instance?.vehicles ?? [];
+        int owned = roster.Count(e => e.carController != null && (e.price <= 0 || Prefs.GetInt(OwnershipKey(e)) == 1));
+        return (owned, roster.Length);
+    }
+
     static string OwnershipKey(Q_PlayerVehicles.Vehicles entry) => SaveKeys.Ownership(entry.carController!.Object.Name);
 }

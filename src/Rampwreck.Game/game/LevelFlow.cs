@@ -1,3 +1,5 @@
+using System.Collections;
+using Rampwreck.Engine.Ads;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Storage;
@@ -34,6 +36,59 @@ public sealed class LevelFlow(Q_GameManager gm)
     }
 
     public static void ReloadScene() => SceneLoader.Load(SceneLoader.ActiveBuildIndex);
+
+    /// <summary>Where a level start goes after its menu is up; a restart may ask for more than the menu.</summary>
+    public enum Opening { Menu, RunUp, Garage }
+
+    // Asked for by the level that restarts, taken by the level that starts next.
+    static readonly HostLocal<Opening> nextOpening = new();
+
+    /// <summary>Plays the level again straight from the run-up, the menu skipped; the restart's interstitial still owed.</summary>
+    public void PlayAgain() => RestartInto(Opening.RunUp);
+
+    /// <summary>Plays the level again from its garage (the car lies wrecked, so the level is set up afresh first).</summary>
+    public void RestartIntoGarage() => RestartInto(Opening.Garage);
+
+    void RestartInto(Opening opening)
+    {
+        nextOpening.Value = opening;
+        Restart();
+    }
+
+    /// <summary>True while a restart has asked the next level start for more than its menu.</summary>
+    public static bool OpeningAsked => nextOpening.Value != Opening.Menu;
+
+    /// <summary>At a level's start, after its menu: what the restart before it asked for, once.</summary>
+    public void OpenAsAsked()
+    {
+        var opening = nextOpening.Value;
+        nextOpening.Value = Opening.Menu;
+        switch (opening)
+        {
+            case Opening.Garage:
+                gm.OpenMenu(gm.vehicleSelectMenu);
+                break;
+            case Opening.RunUp:
+                // The display at once, so the menu never flashes up between the levels.
+                gm.OpenMenu(gm.gameMenu);
+                gm.StartRoutine(PlayWhenShown());
+                break;
+            case Opening.Menu:
+            default:
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Presses play as a player would: after the level's first frame (the parked car settles before the next physics
+    /// step) and once an owed interstitial has closed.
+    /// </summary>
+    IEnumerator PlayWhenShown()
+    {
+        yield return null;
+        while (AdPackage.IsShowing) yield return null;
+        if (gm.Exists() && gm.Session.Phase == RunPhase.Menu) gm.StartGame();
+    }
 
     /// <summary>
     /// Goes to the level after the one being played (and stores it as selected). Going by the stored selection instead

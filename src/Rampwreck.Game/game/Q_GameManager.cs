@@ -27,6 +27,8 @@ public sealed class Q_GameManager : Behaviour
     public SceneObject? lockedSceneMenu;
     public SceneObject? gameMenu;
     public SceneObject? finishMenu;
+    /// <summary>The ending over the finish panel, after the last level's first finish.</summary>
+    public SceneObject? endingMenu;
     public Q_CarController? playerVehicle;
     public Q_Camera? playerCamera;
     public SceneObject? spawnPoint;
@@ -189,6 +191,7 @@ public sealed class Q_GameManager : Behaviour
         LevelFlow.ServeOwedInterstitial();
         SelectRandomUpgradeForAds();
         CheckAllUpgrades();
+        Levels.OpenAsAsked();
     }
 
     /// <summary>Z of the face a car driving along +Z meets first: a trigger box's near side, or the object itself.</summary>
@@ -223,6 +226,15 @@ public sealed class Q_GameManager : Behaviour
     public void SelectScene(int sceneIndex) => Levels.SelectScene(sceneIndex);
 
     public void Restart() => Levels.Restart();
+
+    /// <summary>Plays the level again straight into the run-up, without its menu.</summary>
+    public void PlayAgain() => Levels.PlayAgain();
+
+    /// <summary>Plays the level again from its garage.</summary>
+    public void RestartIntoGarage() => Levels.RestartIntoGarage();
+
+    /// <summary>Lays the ending over the finish panel: the whole game is done.</summary>
+    public void ShowEnding() => endingMenu?.SetActive(true);
 
     static void ReloadScene() => LevelFlow.ReloadScene();
 

@@ -45,6 +45,12 @@ public sealed class RunSession(Q_GameManager gm)
 
     public event Action<RunSession>? Finished;
 
+    /// <summary>The car entered the finish line's trigger during the run: once a run, at that moment.</summary>
+    public event Action<RunSession>? CrossedFinish;
+
+    /// <summary>What the last finished run changed of the player's progress.</summary>
+    public FinishOutcome LastFinish { get; private set; }
+
     public void Start()
     {
         Log.Info("Started!");
@@ -82,8 +88,10 @@ public sealed class RunSession(Q_GameManager gm)
     /// <summary>The car reached the finish line: the level is completed, whatever comes after.</summary>
     public void Complete()
     {
+        bool first = IsOn && !Numbers.Completed;
         Numbers = Numbers with { Completed = true };
         WriteDisplay();
+        if (first) CrossedFinish?.Invoke(this);
     }
 
     /// <summary>Measures, scores and shows one frame of the run, and finishes it once the wreck is at rest.</summary>
@@ -114,13 +122,15 @@ public sealed class RunSession(Q_GameManager gm)
     public void Finish()
     {
         Log.Info("Finished!");
-        // Paid and judged before the panel opens: what it shows (the cash, the records, the challenges) is this run's.
+        // Paid and judged before the panel opens: what it shows (the cash, the unlock, the records, the challenges) is
+        // this run's, not the last one's.
         var n = Numbers;
         int level = SceneLoader.ActiveBuildIndex;
         Q_API.AddCurrency(n.Score);
-        if (n.Completed) Q_API.UnlockLevel(level + 1);
+        LastFinish = n.Completed ? LevelCompletion.Complete(level) : default;
         var car = gm.playerVehicle;
-        if (car.Exists()) LastRecords = Records.Submit(level, car.Object.Name, n.Score, n.Distance);
+        LastRecords = car.Exists() ? Records.Submit(level, car.Object.Name, n.Score, n.Distance) : default;
+        PlayerTotals.AddRun(n.Distance, n.CrashScore, n.Score);
         var info = LevelInfo.Of(gm);
         LastOutcome = observer.Finish(n, car, info);
         LastChallenges = ChallengeProgress.Settle(level, info?.challenges ?? [], LastOutcome);
@@ -134,13 +144,15 @@ public sealed class RunSession(Q_GameManager gm)
         Finished?.Invoke(this);
         gm.RaiseGameFinished();
         gm.Rewards.StartCountUps();
+        // The last level finished for the first time: the whole game is done, and the ending stands over the panel.
+        if (LastFinish.EndsTheGame) gm.ShowEnding();
     }
 
     /// <summary>How many of this run's handlers belong to the object given (a follower must never attach twice).</summary>
     internal int HandlersOf(object target)
     {
         int n = 0;
-        foreach (var d in new Delegate?[] { Started, Launched, Crashed, Finished })
+        foreach (var d in new Delegate?[] { Started, Launched, Crashed, Finished, CrossedFinish })
             if (d != null) n += d.GetInvocationList().Count(h => ReferenceEquals(h.Target, target));
         return n;
     }

@@ -18,12 +18,19 @@ public static class SaveKeys
     public const string SelectedVehicle = "SelectedVehicle";
 
     const string UnlockedLevelPrefix = "UnlockedLevel";
+    const string CompletedLevelPrefix = "Completed";
     const string EngineLevelSuffix = "_EngineLevel";
     const string BoostLevelSuffix = "_BoostLevel";
     const string BonusLevelSuffix = "_BonusLevel";
 
     /// <summary>The unlock flag of a level: "UnlockedLevel" and the build index, no leading zeros.</summary>
     public static string UnlockedLevel(int buildIndex) => UnlockedLevelPrefix + buildIndex.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The flag of a level whose finish line a run has reached: "Completed" and the build index, a typed bool. Older
+    /// saves have none (see <see cref="LevelCompletion"/>).
+    /// </summary>
+    public static string Completed(int buildIndex) => CompletedLevelPrefix + buildIndex.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A car's ownership flag is stored under its roster template's name, with nothing added.</summary>
     public static string Ownership(string templateName) => templateName;
@@ -34,6 +41,19 @@ public static class SaveKeys
     public static string BoostLevel(string carObjectName) => carObjectName + BoostLevelSuffix;
 
     public static string BonusLevel(string carObjectName) => carObjectName + BonusLevelSuffix;
+
+    // The player's totals over every finished run, for the ending; a prefix of their own like the records.
+    /// <summary>Finished runs.</summary>
+    public const string TotalRuns = "Totals.Runs";
+
+    /// <summary>Whole metres flown from the launch, summed.</summary>
+    public const string TotalDistance = "Totals.Distance";
+
+    /// <summary>Destruction points, summed.</summary>
+    public const string TotalDestruction = "Totals.Destruction";
+
+    /// <summary>Cash the runs paid, the finish panel's videos included.</summary>
+    public const string TotalCash = "Totals.Cash";
 
     // Records have a prefix of their own, so they can never meet a key of the progress above.
     const string RecordsPrefix = "Records.Level";

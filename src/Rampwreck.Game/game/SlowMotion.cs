@@ -1,5 +1,4 @@
 using Rampwreck.Engine.Hosting;
-using Rampwreck.Engine.Maths;
 using Rampwreck.Engine.Physics;
 using Rampwreck.Engine.Scenes;
 
@@ -7,14 +6,15 @@ namespace Rampwreck.Game;
 
 /// <summary>
 /// The first hard impact of a run eases game time down to a quarter and, after about a second and a half of real
-/// time, back to normal. It runs on real time, so the slowed stretch always lasts as long to watch; it holds still
-/// while the game is paused, and its factor composes with the pause's (see <see cref="TimeScales"/>). Everything
-/// that scores is stepped in game time, so a run with slow motion ends exactly as one without.
+/// time, back to normal; crossing the finish line does the same, shorter. It runs on real time, so the slowed stretch
+/// always lasts as long to watch; it holds still while the game is paused, and its factor composes with the pause's
+/// (see <see cref="TimeScales"/>). Everything that scores is stepped in game time, so a run with slow motion ends
+/// exactly as one without.
 /// </summary>
 #pragma warning disable CA1051 // configuration fields, as the game's other components have them
 public sealed class SlowMotion : Behaviour
 {
-    /// <summary>Game time's scale while slowed.</summary>
+    /// <summary>Game time's scale while slowed by a hard impact.</summary>
     public const float SlowScale = 0.25f;
 
     /// <summary>Real seconds to ease down to <see cref="SlowScale"/>.</summary>
@@ -33,8 +33,10 @@ public sealed class SlowMotion : Behaviour
     public float hardImpactSpeed = 15f;
 
     [RuntimeOnly] bool started;
-    [RuntimeOnly] bool finished;
+    [RuntimeOnly] bool finishLineStarted;
+    [RuntimeOnly] bool active;
     [RuntimeOnly] float clock;
+    [RuntimeOnly] SlowMotionCurve curve = SlowMotionCurve.HardImpact;
 
     static readonly HostLocal<bool> allowed = new(static () => true);
     /// <summary>
@@ -47,37 +49,33 @@ public sealed class SlowMotion : Behaviour
     /// <summary>The command line's say for this run (--no-slow-motion): off whatever the settings store.</summary>
     public static bool ForcedOff { get => forcedOff.Value; set => forcedOff.Value = value; }
 
-    /// <summary>True from the hard impact until game time is back to full speed.</summary>
-    public bool IsActive => started && !finished;
+    /// <summary>True from the hard impact (or the finish line) until game time is back to full speed.</summary>
+    public bool IsActive => active;
 
-    /// <summary>True once this run's slow motion has begun (it comes once a run).</summary>
+    /// <summary>True once this run's hard-impact slow motion has begun (it comes once a run).</summary>
     public bool HasTriggered => started;
 
-    /// <summary>Real seconds since the impact that set it off.</summary>
+    /// <summary>True once this run's finish-line slow motion has begun (it comes once a run too).</summary>
+    public bool HasSlowedAtFinishLine => finishLineStarted;
+
+    /// <summary>Real seconds along the slow motion that runs now.</summary>
     public float Clock => clock;
+
+    /// <summary>The slow motion that runs now, or ran last.</summary>
+    public SlowMotionCurve Curve => curve;
 
     static readonly HostEvent<Action<float>> triggered = new();
     /// <summary>Raised when a hard impact sets slow motion off, with the impact speed in m/s.</summary>
     public static event Action<float>? Triggered { add => triggered.Add(value); remove => triggered.Remove(value); }
 
-    /// <summary>Game time's scale at this many real seconds after the impact: 1, eased down to 0.25, held, eased back.</summary>
-    public static float ScaleAt(float seconds)
-    {
-        if (seconds <= 0f || seconds >= Hold + EaseOut) return 1f;
-        if (seconds < EaseIn) return Mathx.Lerp(1f, SlowScale, SmoothStep(seconds / EaseIn));
-        if (seconds < Hold) return SlowScale;
-        return Mathx.Lerp(SlowScale, 1f, SmoothStep((seconds - Hold) / EaseOut));
-    }
-
-    static float SmoothStep(float x)
-    {
-        x = Mathx.Clamp01(x);
-        return x * x * (3f - 2f * x);
-    }
+    /// <summary>Game time's scale at this many real seconds after a hard impact: 1, eased down to 0.25, held, eased back.</summary>
+    public static float ScaleAt(float seconds) => SlowMotionCurve.HardImpact.ScaleAt(seconds);
 
     [RuntimeOnly] RunFollower? run;
 
-    RunFollower Run => run ??= new RunFollower(s => s.Launched += RunLaunched, s => s.Launched -= RunLaunched);
+    RunFollower Run => run ??= new RunFollower(
+        s => { s.Launched += RunLaunched; s.CrossedFinish += CrossedFinishLine; },
+        s => { s.Launched -= RunLaunched; s.CrossedFinish -= CrossedFinishLine; });
 
     protected override void OnEnabled() => Run.FollowLoaded();
 
@@ -101,10 +99,30 @@ public sealed class SlowMotion : Behaviour
     {
         if (started || !Allowed || ForcedOff || !(speed >= hardImpactSpeed)) return;
         started = true;
-        clock = 0f;
         Log.Info($"Slow motion: a hard impact at {speed:F1} m/s.");
-        TimeScales.Set(this, ScaleAt(0f));
+        Begin(SlowMotionCurve.HardImpact);
         triggered.Handlers?.Invoke(speed);
+    }
+
+    void CrossedFinishLine(RunSession _) => FinishLine();
+
+    /// <summary>The car crossed the finish line: a short slow motion, once a run.</summary>
+    public void FinishLine()
+    {
+        if (finishLineStarted || !Allowed || ForcedOff) return;
+        finishLineStarted = true;
+        Log.Info("Slow motion: the finish line.");
+        Begin(SlowMotionCurve.FinishLine);
+    }
+
+    // A slow motion that begins while another runs takes over where the game is already slow, instead of easing in
+    // again from full speed.
+    void Begin(SlowMotionCurve next)
+    {
+        clock = active ? next.EaseIn : 0f;
+        curve = next;
+        active = true;
+        TimeScales.Set(this, curve.ScaleAt(clock));
     }
 
     protected override void OnStart() => Run.FollowLoaded();
@@ -116,14 +134,13 @@ public sealed class SlowMotion : Behaviour
         // Paused by someone else: the slow motion waits with the game, and resuming finds it where it was.
         if (TimeScales.Others(this) <= 0f) return;
         clock += Time.UnscaledDeltaTime;
-        float scale = ScaleAt(clock);
-        if (clock >= Hold + EaseOut)
+        if (clock >= curve.Length)
         {
-            finished = true;
+            active = false;
             TimeScales.Release(this);
             return;
         }
-        TimeScales.Set(this, scale);
+        TimeScales.Set(this, curve.ScaleAt(clock));
     }
 }
 

@@ -1,4 +1,3 @@
-using Rampwreck.Engine.Maths;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Ui;
 
@@ -33,7 +32,6 @@ public sealed class HudSlowMotionMark : Behaviour
     public static float Strength(SlowMotion slowMotion)
     {
         ArgumentNullException.ThrowIfNull(slowMotion);
-        if (!slowMotion.IsActive) return 0f;
-        return Mathx.Clamp01((1f - SlowMotion.ScaleAt(slowMotion.Clock)) / (1f - SlowMotion.SlowScale));
+        return slowMotion.IsActive ? slowMotion.Curve.StrengthAt(slowMotion.Clock) : 0f;
     }
 }

@@ -23,6 +23,8 @@ public sealed class HudTests
         keys.HoldKey(Key.W);
         run.Frames(30);
         Assert.False(hint.IsShown);
+        // Every line of it goes, the text as well as its shadow.
+        Assert.All(hint.Object.GetComponentsInChildren<Rampwreck.Engine.Ui.TextLabel>(includeInactive: true), l => Assert.False(l.Object.ActiveInHierarchy));
         keys.ReleaseKey(Key.W);
         // Rolling and braking: the hint waits until the car has stood still for a while.
         float standing = 0f, rolled = 0f;

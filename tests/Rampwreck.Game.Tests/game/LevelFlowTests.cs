@@ -73,6 +73,47 @@ public sealed class LevelFlowTests
         Assert.Equal(1, Interstitials(run));
     }
 
+    public static TheoryData<string, bool> RestartButtons => new()
+    {
+        // the finish panel's button, whether the level comes back straight into the run-up (else into its garage)
+        { FinishPanel.PlayAgainButton, true },
+        { FinishPanel.GarageButton, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RestartButtons))]
+    public void Play_again_and_garage_set_the_level_up_afresh_owing_the_interstitial_and_skip_its_main_menu(string button, bool runUp)
+    {
+        using var run = new RunFixture();
+        run.Frames(2);
+        var before = Finish(run, completed: false);
+        Assert.True(UiDriver.Click(button));
+        bool menuShown = false, playedUnderAd = false;
+        Q_GameManager Now() => Q_GameManager.Instance!;
+        Assert.True(run.RunUntil(() =>
+        {
+            var gm = Now();
+            if (ReferenceEquals(gm, before)) return false;
+            menuShown |= gm.mainMenu!.ActiveSelf;
+            playedUnderAd |= Rampwreck.Engine.Ads.AdPackage.IsShowing && gm.Session.IsOn;
+            return runUp ? gm.Session.Phase == RunPhase.RunUp : gm.vehicleSelectMenu!.ActiveSelf && !Rampwreck.Engine.Ads.AdPackage.IsShowing;
+        }, 20f), "the level never came back as asked");
+
+        var now = Now();
+        Assert.Equal(1, Interstitials(run));
+        Assert.False(menuShown, "the main menu showed between the levels");
+        Assert.False(playedUnderAd, "the run started under the interstitial");
+        Assert.Equal(runUp, now.gameMenu!.ActiveSelf);
+        Assert.Equal(!runUp, now.vehicleSelectMenu!.ActiveSelf);
+        Assert.Equal(runUp, now.gameStarted);
+
+        // Asked for once: the next plain reload opens on the main menu again.
+        LevelFlow.ReloadScene();
+        run.Frames(3);
+        Assert.True(Now().mainMenu!.ActiveSelf);
+        Assert.False(Now().gameStarted);
+    }
+
     [Fact]
     public void Selecting_a_level_loads_it_when_unlocked_and_otherwise_lays_the_lock_panel_over_the_open_panel()
     {

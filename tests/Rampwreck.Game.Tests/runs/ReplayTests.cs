@@ -141,6 +141,42 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_started_by_play_again_that_ends_in_the_backstop_re_simulates_from_its_file()
+    {
+        ReplayRun? recorded = null;
+        using (var run = new RunFixture(3, () => LevelFinishTests.Upgraded(Cars.MuscleName, 100)))
+        {
+            Frames(run, 5, Time.FixedDeltaTime);
+            var first = Q_GameManager.Instance!;
+            first.StartGame();
+            first.FinishGame();
+            Assert.True(UiDriver.Click(FinishPanel.PlayAgainButton));
+            var input = (ScriptedInput)GameInput.Source!;
+            input.HoldKey(Key.W);
+            var recorder = ReplayRecorder.Instance!;
+            void Got(ReplayRun r) => recorded = r;
+            recorder.RunRecorded += Got;
+            try
+            {
+                for (int i = 0; i < 8000 && recorded == null; i++) run.Host.RunFrame(Jittery(i));
+            }
+            finally
+            {
+                recorder.RunRecorded -= Got;
+            }
+            input.ReleaseKey(Key.W);
+            Assert.NotSame(first, Q_GameManager.Instance);
+        }
+        Assert.NotNull(recorded);
+        Assert.Contains("\"completed\":true", recorded!.Result, StringComparison.Ordinal);
+        var read = ReplayFile.Parse(ReplayFile.ToText(recorded), "play again");
+        Assert.True(read.Ok, read.Problem);
+        var outcome = Resimulated(read.Run!);
+        Assert.True(outcome.Matches, outcome.Problem);
+        Assert.Equal(recorded.Result, outcome.ResultLine);
+    }
+
+    [Fact]
     public void A_replay_file_of_one_run_is_small()
     {
         var window = Played("window");

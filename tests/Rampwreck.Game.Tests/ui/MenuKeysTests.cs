@@ -137,6 +137,24 @@ public sealed class MenuKeysTests
         Assert.Equal(Menus.NextLevelButton, Focused);
     }
 
+    [Theory]
+    [InlineData(new[] { "Down", "Up" }, FinishPanel.PlayAgainButton)]
+    [InlineData(new[] { "Down", "Up", "Right" }, FinishPanel.GarageButton)]
+    [InlineData(new[] { "Down", "Up", "Right", "Down" }, Menus.RestartButton)]
+    public void The_finish_panels_play_again_and_garage_buttons_are_reached_by_the_arrows(string[] keys, string expected)
+    {
+        using var run = Menu();
+        var gm = Q_GameManager.Instance!;
+        gm.StartGame();
+        gm.FinishGame();
+        run.Frames(3);
+        // The first arrow shows the focus on RESTART, where the panel starts it.
+        Tap(run, keys[0]);
+        Assert.Equal(Menus.RestartButton, Focused);
+        Tap(run, keys[1..]);
+        Assert.Equal(expected, Focused);
+    }
+
     [Fact]
     public void A_click_pressed_and_released_between_two_frames_starts_the_game()
     {
