@@ -98,3 +98,10 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.True(perRun < 2_000, $"the live heap grows {perRun:F0} bytes a run");
     }
 }
+
+/// <summary>
+/// The soak reads the live heap of the whole test process, so it runs with nothing beside it: another test's runs
+/// would show as its growth.
+/// </summary>
+[CollectionDefinition(nameof(SoakTests), DisableParallelization = true)]
+public sealed class SoakCollection;
