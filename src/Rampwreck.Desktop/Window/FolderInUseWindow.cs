@@ -24,7 +24,9 @@ public static class FolderInUseWindow
         {
             SetExitKey(KeyboardKey.Null);
             SetTargetFPS(30);
-            string[] lines = Wrap(message.StartsWith("Rampwreck: ", StringComparison.Ordinal) ? message["Rampwreck: ".Length..] : message, 20, Width - 48);
+            string text = message.StartsWith("Rampwreck: ", StringComparison.Ordinal) ? message["Rampwreck: ".Length..] : message;
+            if (text.Length > 0) text = char.ToUpperInvariant(text[0]) + text[1..];
+            string[] lines = Wrap(text, 20, Width - 48);
             for (int frame = 1; ; frame++)
             {
                 var mouse = GetMousePosition();

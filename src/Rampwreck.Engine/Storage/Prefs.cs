@@ -39,6 +39,9 @@ public static class Prefs
 
     internal static void ResetLongestWait() => S.ResetLongestWait();
 
+    /// <summary>How often a save opened read-only is tried for writing again (tests shorten it).</summary>
+    internal static TimeSpan ReopenEvery { get => S.ReopenEvery; set => S.ReopenEvery = value; }
+
     /// <summary>The current store. A store set from outside stays its setter's to dispose.</summary>
     public static PreferenceStore Store { get => S.Store; set => S.Store = value; }
 
