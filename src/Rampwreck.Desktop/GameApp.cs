@@ -39,8 +39,11 @@ public static class GameApp
         if (locked != null)
         {
             Console.Error.WriteLine(locked);
+            if (!options.Headless && options.Replay == null && DisplayCheck.CanOpenWindow()) FolderInUseWindow.Show(locked, options.Frames, options.Screenshot);
             return 2;
         }
+        // Backups are made by the one game that holds the folder.
+        Prefs.MakesBackups = folderLock != null;
         using var log = new GameLog(new ConsoleLogSink());
         try
         {

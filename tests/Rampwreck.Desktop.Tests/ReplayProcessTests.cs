@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using Rampwreck.Game;
+
 namespace Rampwreck.Desktop.Tests;
 
 /// <summary>Replay files written by one game process and re-simulated by another, as a player would pass them on.</summary>
@@ -51,8 +54,8 @@ public class ReplayProcessTests
         File.WriteAllText(notReplay, "my best run: level 1, hatchback");
 
         var files = new List<(string, string)> { (edited, "has been edited or damaged"), (notReplay, "is not a Rampwreck replay file") };
-        // A device that says it is empty and never ends is read no further than a replay can be long.
-        if (OperatingSystem.IsLinux()) files.Add(("/dev/zero", "is not a Rampwreck replay file (it is larger than 16 MB)"));
+        // A device that says it is empty and never ends is not opened at all.
+        if (OperatingSystem.IsLinux()) files.Add(("/dev/zero", "is not a Rampwreck replay file (it is a device, not a file)"));
         foreach (var (path, message) in files)
         {
             var replay = GameProcess.Run(["--headless", "--replay", path, "--data-dir", tmp.File("watched")]);
@@ -64,6 +67,85 @@ public class ReplayProcessTests
             Assert.Single(replay.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains(message, StringComparison.Ordinal));
             Assert.Contains(path, line, StringComparison.Ordinal);
         }
+    }
+
+    // A run as the game saves one, its report line not the one the run makes: played to its finish, then refused.
+    static readonly ReplayRun Crafted = new()
+    {
+        Level = 1,
+        VehicleName = "Hatchback",
+        MenuSteps = 30,
+        Frames = [new(3, 0.02f, 0.5f), new(800, 0.02f, 1f)],
+        RunSteps = 803,
+        Result = "{\"level\":1,\"score\":116}",
+    };
+
+    // A run the autopilot played and saved, made once for the rows that need its finish to come out as saved.
+    static readonly Lazy<ReplayRun> Played = new(() =>
+    {
+        using var tmp = new TempFolder();
+        string folder = tmp.File("replays");
+        var game = GameProcess.Run(["--headless", "--autopilot", "--runs", "1", "--ads", "never", "--save-replays", folder, "--data-dir", tmp.File("played")]);
+        Assert.True(game.ExitCode == 0, game.StdErr);
+        return ReplayFile.Load(Assert.Single(Directory.GetFiles(folder, "*.rwreplay"))).Run!;
+    });
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "/dev/zero", "is not a Rampwreck replay file (it is a device, not a file)" },
+        { "/dev/urandom", "is not a Rampwreck replay file (it is a device, not a file)" },
+        // No writer: opening it for reading the ordinary way would wait for one for ever.
+        { "a named pipe", "is not a Rampwreck replay file (it is a named pipe, not a file)" },
+        { "a huge accumulator", "holds a start this game cannot play" },
+        { "huge menu steps", "holds more menus than a visit of this game could: 100000000 physics steps" },
+        { "many menu events", "holds more menus than a visit of this game could: 30 physics steps and 30000 menu actions" },
+        { "the finish panel in the menus", "holds a menu action this game does not have" },
+        { "a run that never ends", "holds more than a run of this game could: over 126000 frames" },
+        { "line breaks in the result", "does not re-create its run (" },
+        { "line breaks in the car's name", "which this game's garage does not have there" },
+        { "the wrong car", "says it drives car 1, but its menus leave car 0 to drive" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_file_that_could_hang_or_flood_the_game_is_refused_in_one_short_escaped_line(string what, string message)
+    {
+        if (what.StartsWith('/') && !File.Exists(what)) return;
+        using var tmp = new TempFolder();
+        string file = tmp.File("crafted.rwreplay");
+        ReplayRun? run = what switch
+        {
+            "a huge accumulator" => Crafted with { StartAccumulator = 1e300 },
+            "huge menu steps" => Crafted with { MenuSteps = 100_000_000 },
+            "many menu events" => Crafted with { MenuEvents = [.. Enumerable.Repeat(new ReplayRun.MenuEvent(0, ReplayRun.MenuEventKind.PanelOpened, 0), 30000)] },
+            "the finish panel in the menus" => Crafted with { MenuEvents = [new(0, ReplayRun.MenuEventKind.PanelOpened, 5)] },
+            "a run that never ends" => Crafted with { Frames = [new(int.MaxValue, 0.02f, 1f)], EndedByLimit = true },
+            "line breaks in the result" => Played.Value with { Result = "{\"level\":1,\n\"vehicle\":\"Hatch\\nback\\u001b[2J\u2028\",\r\n\"score\":\"" + new string('x', 5000) + "\"}" },
+            "line breaks in the car's name" => Crafted with { VehicleName = "Hatch\nback\u001b[2J\u2028" + new string('x', 5000) },
+            "the wrong car" => Crafted with { Vehicle = 1, VehicleName = Rampwreck.Game.Content.Cars.Lineup[1].Design.Name },
+            _ => null,
+        };
+        if (run != null) File.WriteAllText(file, ReplayFile.ToText(run));
+        else if (what == "a named pipe") File.Delete(file);
+        if (what == "a named pipe")
+        {
+            using var mkfifo = Process.Start("mkfifo", [file]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        string path = what.StartsWith('/') ? what : file;
+
+        var replay = GameProcess.Run(["--headless", "--replay", path, "--data-dir", tmp.File("watched")], timeoutSeconds: 60);
+
+        Assert.Equal(1, replay.ExitCode);
+        Assert.Equal("", replay.StdOut);
+        var line = Assert.Single(replay.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("Rampwreck: ", StringComparison.Ordinal));
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.Contains(path, line, StringComparison.Ordinal);
+        // The file's own text is shown escaped and cut short: nothing in it moves the terminal's cursor or floods it.
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c is '\u2028' or '\u2029');
+        Assert.InRange(line.Length, 1, 1500);
+        Assert.DoesNotContain("Unhandled", replay.StdErr, StringComparison.Ordinal);
     }
 
     [Theory]

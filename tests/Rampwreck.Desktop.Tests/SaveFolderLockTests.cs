@@ -38,4 +38,44 @@ public class SaveFolderLockTests
         var third = GameProcess.Run(["--headless", "--frames", "1", "--data-dir", folder]);
         Assert.True(third.ExitCode == 0, third.StdErr);
     }
+
+    [WindowFact]
+    public void A_second_game_in_a_window_shows_the_notice_with_its_quit_button_and_leaves_the_save_alone()
+    {
+        using var tmp = new TempFolder();
+        string folder = tmp.File("save");
+        var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampwreck.dll"));
+        foreach (var a in new[] { "--headless", "--frames", "100000000", "--data-dir", folder }) psi.ArgumentList.Add(a);
+        using var first = Process.Start(psi)!;
+        try
+        {
+            string lockFile = Path.Combine(folder, SaveFolderLock.FileName);
+            for (int i = 0; i < 100 && !File.Exists(lockFile); i++) Thread.Sleep(100);
+            // The first game backs its save up when it opens it; a game that opened the save would make another.
+            string backups = Path.Combine(folder, "backups");
+            for (int i = 0; i < 100 && !(Directory.Exists(backups) && Directory.GetFiles(backups, "*.db").Length == 1); i++) Thread.Sleep(100);
+            Assert.Single(Directory.GetFiles(backups, "*.db"));
+            string shot = tmp.File("notice.png");
+            // The frame count stands for the player's press of the button.
+            var second = GameProcess.Run(["--windowed", "--mute", "--frames", "5", "--screenshot", shot, "--data-dir", folder]);
+            Assert.Equal(2, second.ExitCode);
+            Assert.Equal("", second.StdOut);
+            var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("another Rampwreck is playing on the save in " + folder, line, StringComparison.Ordinal);
+            using var image = new ScreenshotImage(shot);
+            Assert.Equal((640, 220), (image.Width, image.Height));
+            // The red quit button at the foot of the notice, and the notice's text above it.
+            var button = image.At(252, 173);
+            Assert.True(button.R > 150 && button.G < 120 && button.B < 100, $"quit button colour {button}");
+            Assert.True(image.Count(new System.Numerics.Vector2(200, 90), 60, c => ScreenshotImage.Brightness(c) > 600) > 20, "the notice's text");
+            Assert.Single(Directory.GetFiles(backups, "*.db"));
+            Assert.False(Directory.Exists(Path.Combine(folder, "screenshots")));
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+    }
 }

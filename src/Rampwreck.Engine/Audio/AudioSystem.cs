@@ -7,7 +7,7 @@ namespace Rampwreck.Engine.Audio;
 public static class AudioSystem
 {
     static AudioState S => HostContext.Current.Audio;
-    static List<AudioSource> Enabled => S.Sources;
+    static HashSet<AudioSource> Enabled => S.Sources;
 
     /// <summary>Where voices go; a silent device until the desktop opens a real one.</summary>
     public static IAudioDevice Device
@@ -16,7 +16,7 @@ public static class AudioSystem
         set => S.Device = value ?? new SilentAudioDevice();
     }
 
-    public static IReadOnlyList<AudioSource> Sources => Enabled;
+    public static IReadOnlyCollection<AudioSource> Sources => Enabled;
 
     /// <summary>The ears: the first enabled listener, else the main camera, else the world origin.</summary>
     public static ListenerState Listener
@@ -38,7 +38,8 @@ public static class AudioSystem
 
     internal static void Add(AudioSource s)
     {
-        if (!Enabled.Contains(s)) Enabled.Add(s);
+        // A set: a list's look-up made enabling n sources cost n squared.
+        Enabled.Add(s);
     }
 
     internal static void Remove(AudioSource s) => Enabled.Remove(s);
@@ -51,7 +52,7 @@ public static class AudioSystem
 internal sealed class AudioState
 {
     public IAudioDevice Device = new SilentAudioDevice();
-    public readonly List<AudioSource> Sources = [];
+    public readonly HashSet<AudioSource> Sources = [];
     public readonly List<AudioListener> Listeners = [];
     public int NextVoice;
     public float Volume = 1f;

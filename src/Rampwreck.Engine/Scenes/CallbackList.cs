@@ -4,6 +4,11 @@ namespace Rampwreck.Engine.Scenes;
 /// Components that receive one kind of per-frame callback. Removal leaves a hole that is closed after the current
 /// pass, so callbacks may add and remove freely while the list is walked, without allocating.
 /// </summary>
+/// <remarks>
+/// Outside a walk the holes are closed only once they are as many as the components left: closing them on every
+/// removal made removing n components cost n squared (a replay opening a panel thousands of times took minutes).
+/// Closing keeps the order and additions go after every hole, so the order of calls is the same either way.
+/// </remarks>
 internal sealed class CallbackList(int slot)
 {
     Component?[] items = new Component?[64];
@@ -28,7 +33,7 @@ internal sealed class CallbackList(int slot)
         items[i] = null;
         c.listSlots[slot] = -1;
         holes++;
-        if (walking == 0) Compact();
+        if (walking == 0 && holes * 2 > count) Compact();
     }
 
     /// <summary>Calls the callback on every component present when the walk starts (and those added during it).</summary>

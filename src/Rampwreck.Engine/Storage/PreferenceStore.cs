@@ -33,6 +33,10 @@ public sealed class PreferenceStore : IDisposable
     const int SqliteReadOnly = 8;
     const int SqliteIoError = 10;
     const int SqliteCannotOpen = 14;
+    // ... and those that mean "not now": another program holds the file, or the disk is full.
+    const int SqliteBusy = 5;
+    const int SqliteLocked = 6;
+    const int SqliteFull = 13;
 
     readonly object gate = new();
     // Rows as last read or written by this store: the game reads some keys every frame, and only we write the file.
@@ -51,6 +55,9 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>Why the file is read-only, as the system said it; null when it is not.</summary>
     public string? ReadOnlyReason { get; }
+
+    /// <summary>The backup this store's file was restored from when it was opened (the file was unreadable), else null.</summary>
+    public SaveBackups.Backup? RestoredFrom { get; private set; }
 
     /// <summary>How long a write waits for another connection to let go of the file; 2 s unless set.</summary>
     public TimeSpan LockWait
@@ -108,9 +115,11 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>Opens prefs.db in <paramref name="folder"/>, creating the folder and the file as needed.</summary>
     /// <remarks>
-    /// A file that is not a readable preference database is kept aside as prefs.db.corrupt-TIMESTAMP and a fresh one is
-    /// started. A file that can be read but not written (a read-only file, folder or disk) is opened read-only, so the
-    /// player still sees their progress; see <see cref="IsReadOnly"/>.
+    /// A file that is not a readable preference database is kept aside as prefs.db.corrupt-TIMESTAMP, and the newest
+    /// readable backup in backups/ (<see cref="SaveBackups"/>) takes its place; with none, a fresh one is started. A
+    /// file that cannot be opened for writing now (a read-only file, folder or disk, a full disk, another program
+    /// holding it) is opened read-only, so the player still sees their progress; see <see cref="IsReadOnly"/>. Nothing
+    /// here waits for another program's lock.
     /// </remarks>
     public static PreferenceStore Open(string folder)
     {
@@ -119,15 +128,26 @@ public sealed class PreferenceStore : IDisposable
         Directory.CreateDirectory(fullFolder);
         string path = Path.Combine(fullFolder, FileName);
         string? unreadable = FindUnreadable(path);
-        if (unreadable is not null) MoveAside(path, unreadable);
+        SaveBackups.Backup? restored = null;
+        if (unreadable is not null)
+        {
+            string aside = MoveAside(path);
+            restored = SaveBackups.RestoreNewest(path);
+            Log.Error(restored is { } b
+                ? $"Preference store {path} is not a readable database ({unreadable}); kept it as {aside} and restored the backup {b.Path} of {b.Time:yyyy-MM-dd HH:mm:ss} UTC"
+                : $"Preference store {path} is not a readable database ({unreadable}); kept it as {aside} and started a fresh store (no readable backup)");
+        }
+        PreferenceStore store;
         try
         {
-            return OpenFile(path);
+            store = OpenFile(path);
         }
-        catch (SqliteException e) when (IsUnwritable(e) && File.Exists(path))
+        catch (SqliteException e) when (OpensLater(e) && File.Exists(path))
         {
-            return OpenReadOnly(path, e.Message);
+            store = OpenReadOnly(path, e.Message);
         }
+        store.RestoredFrom = restored;
+        return store;
     }
 
     /// <summary>A store with no file behind it (tests, or when the data folder cannot be used).</summary>
@@ -168,12 +188,17 @@ public sealed class PreferenceStore : IDisposable
             // SQLite opens a write-protected file for reading only, without a word: every write would then fail.
             if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
                 throw new SqliteException("attempt to write a readonly database", SqliteReadOnly);
-            Scalar(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
+            // Straight to SQLite, with no busy wait: another program's lock fails at once and the file opens later.
+            NoWait(connection);
+            Exec(connection, "PRAGMA journal_mode = WAL");
+            Exec(connection, "PRAGMA synchronous = FULL");
             // macOS only flushes the drive's cache with F_FULLFSYNC; elsewhere these are no-ops.
-            Execute(connection, "PRAGMA fullfsync = ON");
-            Execute(connection, "PRAGMA checkpoint_fullfsync = ON");
-            Execute(connection, TableSql);
+            Exec(connection, "PRAGMA fullfsync = ON");
+            Exec(connection, "PRAGMA checkpoint_fullfsync = ON");
+            Exec(connection, TableSql);
+            // journal_mode answers with the mode it is in rather than failing: a WAL it could not start is not ours.
+            if (!string.Equals(Text(connection, "PRAGMA journal_mode"), "wal", StringComparison.OrdinalIgnoreCase))
+                throw new SqliteException("the write-ahead log cannot be started", SqliteCannotOpen);
             return new PreferenceStore(connection, path);
         }
         catch
@@ -198,9 +223,13 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    // A read-only connection. Reading a WAL database needs its -shm file, which a read-only folder cannot get when the
-    // game closed cleanly (closing removes it); then the file is opened as immutable, which reads the main file alone.
-    // That loses nothing: with no -wal file beside it, everything committed is in the main file.
+    // A read-only view of the file, in the first of these ways that works, none of which waits or writes beside it:
+    // - a read-only connection, which needs the -shm file beside a WAL database and no other program's exclusive lock;
+    // - with no -wal file or an empty one, the file opened as immutable, which reads the main file alone and ignores
+    //   locks: everything committed is in the main file then;
+    // - with a -wal file that holds commits, a copy of both in the temporary folder, read into memory (SQLite
+    //   recovers the copy's log, committed frames only), or failing that the main file alone as immutable.
+    // A view in memory is made query-only, so every write fails as it does on a read-only file.
     static SqliteConnection OpenForReading(string path)
     {
         try
@@ -208,8 +237,9 @@ public sealed class PreferenceStore : IDisposable
             var connection = OpenConnection(path, SqliteOpenMode.ReadOnly);
             try
             {
-                // The file is first touched by the first read: a missing -shm fails here, not when opening.
-                Execute(connection, "SELECT count(*) FROM sqlite_master");
+                NoWait(connection);
+                // The file is first touched by the first read: a missing -shm or a lock fails here, not when opening.
+                Exec(connection, "SELECT count(*) FROM sqlite_master");
                 return connection;
             }
             catch
@@ -218,9 +248,65 @@ public sealed class PreferenceStore : IDisposable
                 throw;
             }
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteCannotOpen && !File.Exists(path + "-wal"))
+        catch (SqliteException e) when (!IsUnreadable(e))
         {
-            return OpenConnection(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+            var wal = new FileInfo(path + "-wal");
+            if (!wal.Exists || wal.Length == 0) return OpenImmutable(path);
+            return CopyIntoMemory(path) ?? OpenImmutable(path);
+        }
+    }
+
+    static SqliteConnection OpenImmutable(string path)
+    {
+        var connection = OpenConnection(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        try
+        {
+            Exec(connection, "SELECT count(*) FROM sqlite_master");
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    static SqliteConnection? CopyIntoMemory(string path)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "rampwreck-read-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string copy = Path.Combine(folder, FileName);
+            File.Copy(path + "-wal", copy + "-wal");
+            File.Copy(path, copy);
+            var memory = OpenConnection(":memory:", SqliteOpenMode.ReadWriteCreate);
+            try
+            {
+                using (var source = OpenConnection(copy, SqliteOpenMode.ReadWrite)) source.BackupDatabase(memory);
+                Exec(memory, "PRAGMA query_only = ON");
+                return memory;
+            }
+            catch
+            {
+                memory.Dispose();
+                throw;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            return null;
+        }
+        finally
+        {
+            try
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A copy left in the temporary folder harms nothing.
+            }
         }
     }
 
@@ -245,8 +331,8 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    static bool IsUnwritable(SqliteException e) =>
-        (e.SqliteErrorCode & 0xFF) is SqlitePermission or SqliteReadOnly or SqliteIoError or SqliteCannotOpen;
+    static bool OpensLater(SqliteException e) =>
+        (e.SqliteErrorCode & 0xFF) is SqlitePermission or SqliteReadOnly or SqliteIoError or SqliteCannotOpen or SqliteBusy or SqliteLocked or SqliteFull;
 
     // Looks at an existing file through a read-only connection first: a read-write one would, on closing,
     // fold or delete the file's write-ahead log before we had kept it aside. Null when the file is fine.
@@ -257,8 +343,8 @@ public sealed class PreferenceStore : IDisposable
         {
             using var connection = OpenForReading(path);
             // Reading the schema is the first real read of the file: garbage fails here with "not a database".
-            Execute(connection, "SELECT count(*) FROM sqlite_master");
-            string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
+            Exec(connection, "SELECT count(*) FROM sqlite_master");
+            string check = Text(connection, "PRAGMA quick_check") ?? "";
             if (!string.Equals(check, "ok", StringComparison.Ordinal)) return "integrity check failed: " + check;
             // A readable database whose prefs table has another shape is not ours to write into.
             var columns = new List<string>();
@@ -276,19 +362,24 @@ public sealed class PreferenceStore : IDisposable
         {
             return e.Message;
         }
+        catch (SqliteException)
+        {
+            // Not readable now (a lock, a full disk): that says nothing against the file.
+            return null;
+        }
     }
 
     static bool IsUnreadable(SqliteException e) =>
         (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
-    static void MoveAside(string path, string reason)
+    static string MoveAside(string path)
     {
         string aside = AsidePath(path, DateTime.UtcNow);
         // The file's journal sidecars go with it: a stale WAL next to a fresh file would be replayed into it.
         foreach (string suffix in new[] { "-wal", "-shm", "-journal" })
             if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
         File.Move(path, aside);
-        Log.Error($"Preference store {path} is not a readable database ({reason}); kept it as {aside} and started a fresh store");
+        return aside;
     }
 
     internal static string AsidePath(string path, DateTime utcNow)
@@ -312,6 +403,29 @@ public sealed class PreferenceStore : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar();
+    }
+
+    // Busy answers come back at once: the driver's own commands would retry them for whole seconds.
+    static void NoWait(SqliteConnection connection) => raw.sqlite3_busy_timeout(connection.Handle, 0);
+
+    static void Exec(SqliteConnection connection, string sql)
+    {
+        int rc = raw.sqlite3_exec(connection.Handle, sql);
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+    }
+
+    // The first column of the first row as text, or null.
+    static string? Text(SqliteConnection connection, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        using (statement)
+        {
+            rc = raw.sqlite3_step(statement);
+            if (rc == raw.SQLITE_ROW) return raw.sqlite3_column_text(statement, 0).utf8_to_string();
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+            return null;
+        }
     }
 
     public bool HasKey(string key)

@@ -12,6 +12,9 @@ namespace Rampwreck.Engine.Storage;
 /// reads return it, the frame loop retries it every so often (<see cref="Update"/>), and closing the store tries
 /// once more with a longer wait. Until it lands, <see cref="SavingFailing"/> is true, said once in the log, and
 /// once more when everything is saved after all. Nothing is reported as saved before it is in the file.
+///
+/// A save that cannot be opened for writing when the game starts (read-only, full disk, held by another program) is
+/// read as it is, and a worker tries it again every few seconds; once it opens, what was kept lands on top of it.
 /// </remarks>
 public static class Prefs
 {
@@ -35,6 +38,9 @@ public static class Prefs
     internal static TimeSpan LongestWait => S.LongestWait;
 
     internal static void ResetLongestWait() => S.ResetLongestWait();
+
+    /// <summary>How often a save opened read-only is tried for writing again (tests shorten it).</summary>
+    internal static TimeSpan ReopenEvery { get => S.ReopenEvery; set => S.ReopenEvery = value; }
 
     /// <summary>The current store. A store set from outside stays its setter's to dispose.</summary>
     public static PreferenceStore Store { get => S.Store; set => S.Store = value; }
@@ -71,4 +77,13 @@ public static class Prefs
 
     /// <summary>Tries at once, without waiting for the retry's turn, to save what is pending; true when nothing is left unsaved.</summary>
     public static bool TrySaveNow() => S.TrySaveNow();
+
+    /// <summary>
+    /// True when the game holds this host's data folder (no other game plays on it): then the store opened here is
+    /// backed up into backups/ when it opens for writing and every few minutes (<see cref="SaveBackups"/>).
+    /// </summary>
+    public static bool MakesBackups { get => S.MakesBackups; set => S.MakesBackups = value; }
+
+    /// <summary>The oldest notice about the save not yet shown (opened for writing late, restored from a backup), or null.</summary>
+    public static StoreNotice? TakeNotice() => S.TakeNotice();
 }

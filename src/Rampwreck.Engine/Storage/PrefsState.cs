@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Rampwreck.Engine.Hosting;
 
@@ -17,6 +18,12 @@ internal sealed class PrefsState
     // one 10 ms try every two seconds.
     static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(250);
     static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often a save that could not be opened for writing is tried again, on a worker.</summary>
+    internal TimeSpan ReopenEvery = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often a backup is made while the game plays, on a worker.</summary>
+    internal TimeSpan BackupEvery = TimeSpan.FromMinutes(5);
 
     readonly object Gate = new();
     readonly PendingWrites Pending = new();
@@ -37,6 +44,41 @@ internal sealed class PrefsState
     long nextRetry;
     TimeSpan retryDelay = FirstRetry;
     long longestWaitTicks;
+    // A writable store being opened on a worker while the current one is read-only, and when to try next.
+    Task<PreferenceStore?>? reopening;
+    long nextReopen;
+    long readOnlySince;
+    // The backup being made on a worker, and when the next is due (0: none is, backups are off or there is no file).
+    Task? backingUp;
+    long nextBackup;
+    readonly Queue<StoreNotice> notices = new();
+    bool quiet;
+    volatile int noticeCount;
+
+    /// <summary>True when this host's game holds its data folder: only then does opening the store make backups.</summary>
+    public bool MakesBackups { get; set; }
+
+    /// <summary>The oldest notice about the save not yet shown (a late open, a restore), taken from the queue; null when there is none.</summary>
+    public StoreNotice? TakeNotice()
+    {
+        if (noticeCount == 0) return null;
+        lock (notices)
+        {
+            if (notices.Count == 0) return null;
+            var notice = notices.Dequeue();
+            noticeCount = notices.Count;
+            return notice;
+        }
+    }
+
+    void Post(StoreNotice notice)
+    {
+        lock (notices)
+        {
+            notices.Enqueue(notice);
+            noticeCount = notices.Count;
+        }
+    }
 
     /// <summary>True while some of the player's progress is not in the file (the game should say so on screen).</summary>
     public bool SavingFailing => failure is not null;
@@ -89,6 +131,8 @@ internal sealed class PrefsState
     {
         PreferenceStore? previous;
         bool previousOwned;
+        // A backup reads the file through a connection of its own: the store closes after it, so its journal is folded.
+        WaitForWorkers();
         lock (Gate)
         {
             previous = store;
@@ -103,22 +147,51 @@ internal sealed class PrefsState
     {
         store = next;
         owned = next is not null && ownedByPrefs;
+        nextBackup = 0;
+        nextReopen = 0;
         if (next is null)
         {
             SetFailure(null, logged: false);
             return;
         }
         next.LockWait = FrameLockWait;
+        if (next.RestoredFrom is { } restored) Post(new StoreNotice(StoreNoticeKind.Restored, restored.Time));
         if (unsaved is not null) SetFailure(unsaved, logged: false);
         else if (next.IsReadOnly) SetFailure(ReadOnlyFailure(next), logged: true);
         else SetFailure(null, logged: false);
+        if (owned && next.IsReadOnly)
+        {
+            readOnlySince = Stopwatch.GetTimestamp();
+            nextReopen = readOnlySince + Ticks(ReopenEvery);
+        }
+        if (owned && !next.IsReadOnly && MakesBackups && next.FilePath is not null) StartBackup(next.FilePath);
+    }
+
+    static long Ticks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);
+
+    void StartBackup(string path)
+    {
+        nextBackup = Stopwatch.GetTimestamp() + Ticks(BackupEvery);
+        if (backingUp is { IsCompleted: false }) return;
+        backingUp = Task.Run(() => SaveBackups.Make(path, DateTime.UtcNow));
+    }
+
+    void WaitForWorkers()
+    {
+        var backup = backingUp;
+        var reopen = reopening;
+        // A few seconds at most, on quitting: a backup of a small file takes milliseconds.
+        if (backup is not null && !backup.Wait(ClosingLockWait)) Log.Error("A backup of the save was still being made when the game closed it");
+        if (reopen is not null && reopen.Wait(ClosingLockWait) && reopen.Result is { } unused) unused.Dispose();
+        backingUp = null;
+        reopening = null;
     }
 
     // What is still pending when the store goes away gets one longer try; what does not land then is lost, and said so.
     void LandBeforeLeaving()
     {
         if (Pending.IsEmpty) return;
-        if (store is null || !TryLand(ClosingLockWait))
+        if (store is null || !TryLand(ClosingLockWait, reopen: true))
             Log.Error($"{Pending.Count} unsaved preference {(Pending.Count == 1 ? "change is" : "changes are")} lost ({failure ?? "the store was closed"})");
         Pending.Clear();
     }
@@ -220,16 +293,90 @@ internal sealed class PrefsState
         lock (Gate) return Pending.Covers(StoredText.AsStored(key));
     }
 
-    /// <summary>Once per frame: retries what is pending when its turn has come. Costs nothing when all is saved.</summary>
+    /// <summary>
+    /// Once per frame: retries what is pending when its turn has come, tries a save opened read-only for writing
+    /// again (on a worker) and starts the next backup when it is due. Costs nothing when all is saved.
+    /// </summary>
     public void Update()
     {
-        if (Pending.IsEmpty || Stopwatch.GetTimestamp() < Interlocked.Read(ref nextRetry)) return;
+        long now = Stopwatch.GetTimestamp();
+        if (nextReopen != 0 && (now >= nextReopen || reopening is { IsCompleted: true })) UpdateReopen(now);
+        if (nextBackup != 0 && now >= nextBackup && store is { FilePath: { } path, IsReadOnly: false }) StartBackup(path);
+        if (Pending.IsEmpty || now < Interlocked.Read(ref nextRetry)) return;
         lock (Gate)
         {
             long start = Stopwatch.GetTimestamp();
-            TryLand(FrameLockWait);
+            TryLand(FrameLockWait, reopen: false);
             NoteWait(start);
         }
+    }
+
+    // Opening never waits for a lock, but it reads the file and may copy it: a worker does it, the frame only swaps.
+    void UpdateReopen(long now)
+    {
+        lock (Gate)
+        {
+            if (store is not { IsReadOnly: true, FilePath: { } path } || !owned)
+            {
+                nextReopen = 0;
+                return;
+            }
+            if (reopening is null)
+            {
+                string folder = Path.GetDirectoryName(path)!;
+                reopening = Task.Run(() => TryOpenWritable(folder));
+                return;
+            }
+            if (!reopening.IsCompleted) return;
+            var fresh = reopening.Result;
+            reopening = null;
+            nextReopen = now + Ticks(ReopenEvery);
+            if (fresh is not null) TakeOverWritable(fresh);
+        }
+    }
+
+    static PreferenceStore? TryOpenWritable(string folder)
+    {
+        try
+        {
+            var fresh = PreferenceStore.Open(folder);
+            if (!fresh.IsReadOnly) return fresh;
+            fresh.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+        }
+        return null;
+    }
+
+    // The save opened for writing at last: what was kept lands on top of what the file holds (it is the player's
+    // latest), and the log and the screen say so once.
+    void TakeOverWritable(PreferenceStore fresh)
+    {
+        var readOnly = store!;
+        int waiting = Pending.Count;
+        double seconds = Stopwatch.GetElapsedTime(readOnlySince).TotalSeconds;
+        store = fresh;
+        fresh.LockWait = FrameLockWait;
+        readOnly.Dispose();
+        nextReopen = 0;
+        // Said in the one line below, not as "being saved again" as well.
+        quiet = true;
+        bool landed;
+        try
+        {
+            landed = TryLand(FrameLockWait, reopen: false);
+            if (Pending.IsEmpty) SetFailure(null, logged: false);
+        }
+        finally
+        {
+            quiet = false;
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Save {fresh.FilePath} opened for writing {seconds:F1} s after the game started without it; {waiting} waiting {(waiting == 1 ? "change" : "changes")} {(landed ? "saved" : "still waiting")}"));
+        Post(new StoreNotice(StoreNoticeKind.SavingAgain, null));
+        if (fresh.RestoredFrom is { } restored) Post(new StoreNotice(StoreNoticeKind.Restored, restored.Time));
+        if (MakesBackups && fresh.FilePath is not null) StartBackup(fresh.FilePath);
     }
 
     /// <summary>Tries at once, without waiting for the retry's turn, to save what is pending; true when nothing is left unsaved.</summary>
@@ -239,7 +386,7 @@ internal sealed class PrefsState
         lock (Gate)
         {
             long start = Stopwatch.GetTimestamp();
-            bool saved = TryLand(FrameLockWait);
+            bool saved = TryLand(FrameLockWait, reopen: true);
             NoteWait(start);
             return saved;
         }
@@ -284,12 +431,17 @@ internal sealed class PrefsState
     }
 
     // Everything pending in one transaction: all of it lands, or none and it waits for the next try.
-    bool TryLand(TimeSpan wait)
+    bool TryLand(TimeSpan wait, bool reopen)
     {
         if (Pending.IsEmpty) return true;
         var s = store;
         if (s is null) return false;
-        if (s.IsReadOnly && owned) s = ReopenWritable(s);
+        // In the frame a worker opens it (UpdateReopen); asked to save now, or closing, it is tried here.
+        if (s.IsReadOnly && owned)
+        {
+            if (!reopen) return false;
+            s = ReopenWritable(s);
+        }
         try
         {
             s.LockWait = wait;
@@ -347,6 +499,7 @@ internal sealed class PrefsState
         }
         store = fresh;
         readOnly.Dispose();
+        nextReopen = 0;
         return fresh;
     }
 
@@ -369,7 +522,7 @@ internal sealed class PrefsState
         if (now && was) return;
         failure = reason;
         if (was == now) return;
-        if (logged)
+        if (logged && !quiet)
         {
             if (now) Log.Error($"Progress is not being saved ({reason}); the game keeps it and tries again");
             else Log.Info("Progress is being saved again");

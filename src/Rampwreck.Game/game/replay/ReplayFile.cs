@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Rampwreck.Engine.Files;
 using Rampwreck.Engine.Hosting;
 
 namespace Rampwreck.Game;
@@ -65,42 +66,27 @@ public static class ReplayFile
     public static Loaded Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // Only a regular file, looked at before it is opened: a named pipe would block the open, a device never ends.
+        var read = RegularFile.ReadAtMost(path, MaxBytes);
+        if (read.Problem != null) return new Loaded(null, $"'{ReplayText.Shown(path)}' is not a Rampwreck replay file (it is {read.Problem}).");
         string text;
         try
         {
-            string tooLarge = $"'{path}' is not a Rampwreck replay file (it is larger than {MaxBytes / (1024 * 1024)} MB).";
-            if (new FileInfo(path).Length > MaxBytes) return new Loaded(null, tooLarge);
-            // Read no further than a replay can be long: a device such as /dev/zero says it is empty and never ends.
-            var read = ReadAtMost(path, MaxBytes);
-            if (read == null) return new Loaded(null, tooLarge);
-            text = read;
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(read.Bytes!);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (DecoderFallbackException)
         {
-            return new Loaded(null, $"Replay '{path}' cannot be read: {ex.Message}");
+            return new Loaded(null, $"'{ReplayText.Shown(path)}' is not a Rampwreck replay file (it is not UTF-8 text).");
         }
         return Parse(text, path);
-    }
-
-    /// <summary>The file's text, or null when it holds more than <paramref name="limit"/> bytes.</summary>
-    static string? ReadAtMost(string path, long limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-        using var bytes = new MemoryStream();
-        var buffer = new byte[64 * 1024];
-        int n;
-        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            if (bytes.Length + n > limit) return null;
-            bytes.Write(buffer, 0, n);
-        }
-        return new UTF8Encoding(false).GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
     }
 
     /// <summary>Reads a document; the name is only for the messages.</summary>
     public static Loaded Parse(string text, string name)
     {
         ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(name);
+        name = ReplayText.Shown(name);
         string notReplay = $"'{name}' is not a Rampwreck replay file.";
         JsonDocument doc;
         try
@@ -120,7 +106,7 @@ public static class ReplayFile
             string version = root.TryGetProperty("gameVersion", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
             if (!root.TryGetProperty("formatVersion", out var fv) || fv.ValueKind != JsonValueKind.Number
                 || !fv.TryGetInt32(out int formatVersion) || formatVersion != FormatVersion || version != ReplayRun.CurrentVersion)
-                return new Loaded(null, $"Replay '{name}' was saved by another version of Rampwreck ({(version.Length == 0 ? "unknown" : version)}); "
+                return new Loaded(null, $"Replay '{name}' was saved by another version of Rampwreck ({(version.Length == 0 ? "unknown" : ReplayText.Shown(version))}); "
                     + $"this is {ReplayRun.CurrentVersion}. A replay re-simulates only in the version that saved it.");
             ReplayRun run;
             string check;
@@ -129,7 +115,7 @@ public static class ReplayFile
                 run = Read(root);
                 check = root.GetProperty("check").GetString() ?? "";
             }
-            catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
+            catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
             {
                 return new Loaded(null, Edited(name));
             }

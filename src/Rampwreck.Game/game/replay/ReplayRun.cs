@@ -38,6 +38,9 @@ public sealed record ReplayRun
         static gm => gm.finishMenu,
     ];
 
+    /// <summary>The finish panel's place in <see cref="Panels"/>.</summary>
+    internal const int FinishPanel = 5;
+
     /// <summary>This build's version: a replay re-simulates only in the version that recorded it.</summary>
     public static string CurrentVersion { get; } =
         typeof(ReplayRun).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";

@@ -18,11 +18,36 @@ namespace Rampwreck.Game;
 /// </summary>
 public static class ReplaySimulation
 {
-    /// <summary>Two hours of frames at 240 a second: a run ends within two minutes unless paused.</summary>
-    public const long MaxFrames = 2L * 3600 * 240;
+    // A file can say anything, and every count in it is work when it is played again (a menu step or a frame costs
+    // some 20 microseconds, a menu event up to a hundred): each is bounded by what a real session holds, so that no
+    // file keeps the game busy for more than a few seconds before it is played or refused.
 
-    /// <summary>A day in the menus at the 50 Hz physics rate.</summary>
-    public const long MaxMenuSteps = 24L * 3600 * 50;
+    /// <summary>
+    /// Physics steps of a run: a run ends when the wreck comes to rest, within half a minute on every level (the
+    /// autopilot ends any at 120 s); five minutes of game time is more than any run of this game goes on.
+    /// </summary>
+    public const long MaxRunSteps = 5L * 60 * 50;
+
+    /// <summary>How far past the saved run's steps a re-simulated run is followed before it is called another run: a second.</summary>
+    public const long RunStepMargin = 50;
+
+    /// <summary>
+    /// Frames from play to the finish: the game draws at most 60 a second (its frame cap), so a run of five minutes
+    /// with half an hour paused on top.
+    /// </summary>
+    public const long MaxFrames = 60L * (5 * 60 + 30 * 60);
+
+    /// <summary>An hour in a level's menus before play, at the 50 Hz physics rate.</summary>
+    public const long MaxMenuSteps = 3600L * 50;
+
+    /// <summary>
+    /// Menu events a visit of <paramref name="menuSteps"/> physics steps can hold. Each is a press: a panel opened or
+    /// a car shown, at most two a frame (leaving the garage opens the main menu and shows the stored car again). The
+    /// game draws at most 60 frames a second against 50 physics steps, 1.2 frames a step, and a level's first frames
+    /// come before its first step: 2 x (1.2 S + 60) events, doubled for room. Beyond that, 4096 presses in one visit
+    /// is more than anyone makes (the autopilot makes four).
+    /// </summary>
+    public static long MaxMenuEvents(long menuSteps) => Math.Min(4096, 2 * 2 * (menuSteps * 6 / 5 + 60));
 
     /// <summary>Game seconds at the press of play: a year of play, far beyond any session.</summary>
     public const double MaxStartTime = 365d * 24 * 3600;
@@ -49,6 +74,7 @@ public static class ReplaySimulation
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(run);
         if (!host.Options.ReproduciblePhysics) throw new InvalidOperationException("A replay needs the reproducible physics setting.");
+        name = ReplayText.Shown(name);
         string? foreign = Foreign(host, run, name);
         if (foreign != null) return new Outcome(null, foreign);
 
@@ -105,9 +131,11 @@ public static class ReplaySimulation
             try
             {
                 gm.StartGame();
+                // A run that goes on past the saved one's steps is another run: it is not followed to the end of its frames.
+                long lastStep = startStep + run.RunSteps + RunStepMargin;
                 foreach (var f in run.Frames)
                 {
-                    for (int i = 0; i < f.Count && !finished; i++)
+                    for (int i = 0; i < f.Count && !finished && world.StepCount <= lastStep; i++)
                     {
                         frame++;
                         driver.Next = f.Intent;
@@ -121,6 +149,8 @@ public static class ReplaySimulation
             {
                 gm.Session.Finished -= Finished;
             }
+            if (!finished && world.StepCount > startStep + run.RunSteps + RunStepMargin)
+                return new Outcome(null, $"Replay '{name}': the re-simulated run had not finished a second after the saved run's {run.RunSteps} physics steps.");
             if (!finished)
                 return new Outcome(null, $"Replay '{name}': the re-simulated run had not finished after the saved run's {total} frames.");
             if (frame != total)
@@ -135,7 +165,7 @@ public static class ReplaySimulation
             {
                 string fields = DifferentFields(run.Result, line);
                 // One line whatever the file holds: JSON keeps line breaks only between its parts, never inside a value.
-                return new Outcome(line, $"Replay '{name}' does not re-create its run ({fields}). Saved: {run.Result.ReplaceLineEndings(" ")} Re-simulated: {line}", fields);
+                return new Outcome(line, $"Replay '{name}' does not re-create its run ({ReplayText.Shown(fields)}). Saved: {ReplayText.Shown(run.Result.ReplaceLineEndings(" "))} Re-simulated: {line}", ReplayText.Shown(fields));
             }
             if (steps != run.RunSteps)
                 return new Outcome(line, $"Replay '{name}': the re-simulated run took {steps} physics steps, the saved run {run.RunSteps}.");
@@ -159,13 +189,19 @@ public static class ReplaySimulation
         var roster = Q_PlayerVehicles.Instance?.vehicles ?? [];
         bool InRoster(int i) => i >= 0 && i < roster.Length;
         if (!InRoster(run.Vehicle) || roster[run.Vehicle].carController?.Object.Name != run.VehicleName)
-            return $"Replay '{name}' drives car {run.Vehicle} '{run.VehicleName}', which this game's garage does not have there.";
+            return $"Replay '{name}' drives car {run.Vehicle} '{ReplayText.Shown(run.VehicleName, 40)}', which this game's garage does not have there.";
         if (!InRoster(run.FirstVehicle)) return $"Replay '{name}' starts with car {run.FirstVehicle}, which this game's garage does not have.";
+        if (run.MenuSteps < 0 || run.MenuSteps > MaxMenuSteps || run.MenuEvents.Count > MaxMenuEvents(run.MenuSteps))
+            return $"Replay '{name}' holds more menus than a visit of this game could: {run.MenuSteps} physics steps and {run.MenuEvents.Count} menu actions before play.";
         foreach (var e in run.MenuEvents)
         {
-            bool known = e.Kind == ReplayRun.MenuEventKind.VehicleShown ? InRoster(e.Value) : e.Value >= -1 && e.Value < ReplayRun.Panels.Length;
+            // The finish panel opens when a run finishes, never in the menus before play.
+            bool known = e.Kind == ReplayRun.MenuEventKind.VehicleShown ? InRoster(e.Value) : e.Value >= -1 && e.Value < ReplayRun.Panels.Length && e.Value != ReplayRun.FinishPanel;
             if (!known || e.Step < 0 || e.Step > run.MenuSteps) return $"Replay '{name}' holds a menu action this game does not have.";
         }
+        bool upgrades = run.EngineLevel is >= 0 and <= Q_CarController.MaxUpgradeLevel && run.BoostLevel is >= 0 and <= Q_CarController.MaxUpgradeLevel
+            && run.BonusLevel is >= 0 and <= Q_CarController.MaxUpgradeLevel;
+        if (!upgrades) return $"Replay '{name}' holds upgrade levels this game does not have ({run.EngineLevel}, {run.BoostLevel}, {run.BonusLevel}).";
         if (run.Frames.Count == 0) return $"Replay '{name}' holds no frames of a run.";
         long frames = 0;
         foreach (var f in run.Frames)
@@ -173,14 +209,15 @@ public static class ReplaySimulation
             if (f.Count < 1 || !(f.Delta >= 0f && f.Delta <= Time.MaximumDeltaTime) || !f.Intent.IsValid)
                 return $"Replay '{name}' holds a frame this game cannot play.";
             frames += f.Count;
+            if (frames > MaxFrames) break;
         }
         // A file can say anything: what no session of the game could have recorded is not played for hours.
         // The host never lets a whole step wait, and game time at play is as long as a session of the game runs at most.
         bool startPlayable = run.StartAccumulator >= 0d && run.StartAccumulator < Time.FixedDeltaTime
             && run.StartTime >= 0d && run.StartTime <= MaxStartTime;
         if (!startPlayable) return $"Replay '{name}' holds a start this game cannot play.";
-        if (frames > MaxFrames || run.MenuSteps > MaxMenuSteps || run.RandomDraws < 0 || run.RandomDraws > MaxRandomDraws)
-            return $"Replay '{name}' holds more than a run of this game could: {frames} frames, {run.MenuSteps} steps in the menus, {run.RandomDraws} random draws.";
+        if (frames > MaxFrames || run.RunSteps < 0 || run.RunSteps > MaxRunSteps || run.RandomDraws < 0 || run.RandomDraws > MaxRandomDraws)
+            return $"Replay '{name}' holds more than a run of this game could: {(frames > MaxFrames ? "over " + MaxFrames : frames)} frames, {run.RunSteps} physics steps, {run.RandomDraws} random draws.";
         return null;
     }
 
