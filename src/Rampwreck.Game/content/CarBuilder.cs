@@ -27,6 +27,9 @@ public static class CarBuilder
     static readonly Material LampMaterial = new("Car Lamps") { Unlit = true };
 
     /// <summary>Builds the template of one car, taking its sounds and effects from the settings.</summary>
+    /// <summary>How long the push after the launch lasts, fading to nothing, for every car.</summary>
+    internal const float BoostSeconds = 3f;
+
     public static SceneObject Build(CarDesign design, Q_Settings settings)
     {
         ArgumentNullException.ThrowIfNull(design);
@@ -61,7 +64,7 @@ public static class CarBuilder
         car.motorTorque = d.MotorTorque;
         car.boostTorque = d.BoostTorque;
         car.brakeTorque = d.BrakeTorque;
-        car.boostTime = 3f;
+        car.boostTime = BoostSeconds;
         car.deformableMeshFilters = [.. meshes];
         car.detachableJoints = [.. joints];
         car.detachableParts = [.. joints.Select(j => new Q_CarController.DetachableParts { part = j.joint!.Object })];

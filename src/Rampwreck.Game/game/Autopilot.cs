@@ -34,7 +34,10 @@ public sealed class Autopilot : Behaviour
     public float finishWait = 1f;
     /// <summary>Game seconds of failing to press play before giving up.</summary>
     public float playTimeLimit = 60f;
-    /// <summary>Between runs, takes the garage's video offer and buys the cheapest upgrades the cash allows.</summary>
+    /// <summary>
+    /// Between runs, goes on to the highest unlocked level and shops as <see cref="ShopPlan"/> says: a better car, the
+    /// garage's video offer, the cheapest upgrades the cash allows.
+    /// </summary>
     public bool buyUpgrades;
     /// <summary>Real seconds the shopping waits for a video to load before going on without it.</summary>
     public float videoWait = 5f;
@@ -55,8 +58,9 @@ public sealed class Autopilot : Behaviour
     [RuntimeOnly] readonly AutopilotInput input;
     [RuntimeOnly] List<RunReport> reports = [];
     [RuntimeOnly] bool shopped;
-    [RuntimeOnly] float shoppingSince = -1f;
-    [RuntimeOnly] bool videoTaken;
+    [RuntimeOnly] readonly AutopilotShopper shopper = new();
+    [RuntimeOnly] bool levelChosen;
+    [RuntimeOnly] float choosingSince = -1f;
     [RuntimeOnly] RunReport? pending;
     [RuntimeOnly] float offerAt;
     [RuntimeOnly] long paidSinceFinish;
@@ -197,14 +201,20 @@ public sealed class Autopilot : Behaviour
                     menuOf = gm;
                     phaseSince = now;
                     shopped = !buyUpgrades;
-                    shoppingSince = -1f;
-                    videoTaken = false;
+                    shopper.Reset();
+                    levelChosen = !buyUpgrades;
+                    choosingSince = -1f;
                     return;
                 }
                 if (now - phaseSince < menuWait) return;
+                if (!levelChosen)
+                {
+                    levelChosen = ChooseLevel(gm);
+                    return;
+                }
                 if (!shopped)
                 {
-                    shopped = Shop(gm);
+                    shopped = shopper.Step(gm, videoWait);
                     return;
                 }
                 if (style == AutopilotStyle.Player && !planned)
@@ -286,63 +296,35 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>
-    /// One step of shopping in the garage, through its buttons: open it, take the video offer (once a video is there,
-    /// or go on without it after a while), buy the cheapest affordable upgrade, and close it when nothing is left to
-    /// buy. True once done.
+    /// One step towards the highest unlocked level above this one, through the level select (main menu, LEVELS, the
+    /// level's card), as a player goes on after a watched video reloaded the finished level. True once there is
+    /// nothing to do: no higher level is unlocked, or the cards could not be pressed for a while (back to the main menu).
     /// </summary>
-    bool Shop(Q_GameManager gm)
+    bool ChooseLevel(Q_GameManager gm)
     {
+        int target = HighestUnlockedAbove(SceneLoader.ActiveBuildIndex);
+        if (target < 0) return true;
         if (AdPackage.IsShowing) return false;
-        var garage = gm.vehicleSelectMenu;
-        if (garage == null) return true;
-        if (!garage.ActiveInHierarchy)
+        if (choosingSince < 0f) choosingSince = Time.UnscaledTime;
+        var levels = gm.sceneSelectMenu;
+        if (levels == null) return true;
+        if (Time.UnscaledTime - choosingSince > playTimeLimit)
         {
-            // The garage's own button, as a player would; nothing to shop for without one.
-            if (!UiDriver.Click(Menus.GarageButton)) return true;
-            shoppingSince = Time.UnscaledTime;
-            return false;
-        }
-        var car = gm.playerVehicle;
-        if (!car.Exists()) return Leave();
-        (UpgradeButton? Button, string Name, Upgrades.Kind Kind)[] upgrades =
-        [
-            (gm.upgradeEngine, GaragePanel.EngineUpgradeButton, Upgrades.Kind.Engine),
-            (gm.upgradeBoost, GaragePanel.BoostUpgradeButton, Upgrades.Kind.Boost),
-            (gm.upgradeBonus, GaragePanel.BonusUpgradeButton, Upgrades.Kind.Bonus),
-        ];
-        foreach (var (button, name, kind) in upgrades)
-        {
-            if (button == null || !button.CanUpgradeByVideo || videoTaken) continue;
-            if (Upgrades.Level(car, kind) >= Q_CarController.MaxUpgradeLevel) continue;
-            // Without a video the offer is a cash button like the others; the autopilot waits for the video.
-            if (!button.IsLocked && button.ShowsVideoOffer)
-            {
-                videoTaken = UiDriver.Click(name);
-                return false;
-            }
-            if (Time.UnscaledTime - shoppingSince < videoWait) return false;
-        }
-        string? cheapest = null;
-        int best = int.MaxValue;
-        foreach (var (button, name, kind) in upgrades)
-        {
-            if (button == null || button.CanUpgradeByVideo || button.IsLocked) continue;
-            int price = kind switch
-            {
-                Upgrades.Kind.Engine => car.nextPriceForEngineUpgrade,
-                Upgrades.Kind.Boost => car.nextPriceForBoostUpgrade,
-                _ => car.nextPriceForBonusUpgrade,
-            };
-            if (price < best) (best, cheapest) = (price, name);
-        }
-        if (cheapest != null && UiDriver.Click(cheapest)) return false;
-        return Leave();
-
-        static bool Leave()
-        {
-            UiDriver.Click(Menus.GarageBackButton);
+            Log.Error($"Autopilot: could not choose level {target} for {playTimeLimit:F0} s; playing this one.");
+            UiDriver.Click(Menus.LevelsBackButton);
             return true;
         }
+        // The card loads the level at the end of the frame; the new level's menu starts afresh.
+        if (levels.ActiveInHierarchy) UiDriver.Click(LevelSelect.ButtonName(target));
+        else UiDriver.Click(Menus.LevelsButton);
+        return false;
+    }
+
+    static int HighestUnlockedAbove(int buildIndex)
+    {
+        for (int i = SceneLoader.SceneCount - 1; i > buildIndex; i--)
+            if (Q_API.CheckLevel(i)) return i;
+        return -1;
     }
 
     // The offer once it has slid in: pressing it earlier would stop a gauge the player cannot see yet.

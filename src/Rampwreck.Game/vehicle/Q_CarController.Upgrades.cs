@@ -7,7 +7,7 @@ public sealed partial class Q_CarController
     /// <summary>The highest level an upgrade can be bought to.</summary>
     public const int MaxUpgradeLevel = 100;
 
-    static int GetPrice(int level) => 500 + 250 * level;
+    internal static int GetPrice(int level) => 500 + 250 * level;
 
     public int nextPriceForEngineUpgrade => GetPrice(currentEngineLevel);
 

@@ -119,11 +119,13 @@ public class WholeRunTests
     [Fact]
     public void A_shopping_autopilot_takes_the_video_offer_and_buys_upgrades_through_the_garage_and_launches_faster()
     {
-        using var run = new RunFixture(seedStore: () => Prefs.SetInt("Currency", 20_000));
+        // The last car of the garage, so the cash has no car to go to.
+        int last = Cars.Lineup.Count - 1;
+        using var run = new RunFixture(last, seedStore: () => Prefs.SetInt("Currency", 20_000));
         var pilot = Autopilot.Start(2, buyUpgrades: true);
         Assert.True(run.RunUntil(() => pilot.IsDone, 200f), "two runs with shopping did not finish");
 
-        string car = Cars.HatchbackName;
+        string car = Cars.Lineup[last].Design.Name;
         int levels = Prefs.GetInt(car + "_EngineLevel") + Prefs.GetInt(car + "_BoostLevel") + Prefs.GetInt(car + "_BonusLevel");
         Assert.True(levels >= 10, $"only {levels} levels bought");
         Assert.Contains("ShowRewardedAd", run.Log.Infos);
@@ -131,7 +133,7 @@ public class WholeRunTests
         Assert.True(Prefs.GetInt(car + "_EngineLevel") > 0);
         Assert.Empty(run.Log.Errors);
         // The first run already had its upgrades; compared with a car that has none, it leaves the ramp faster.
-        using var plain = new RunFixture();
+        using var plain = new RunFixture(last);
         var control = Autopilot.Start(1);
         Assert.True(plain.RunUntil(() => control.IsDone, 90f));
         Assert.True(pilot.Reports[0].LaunchSpeed > control.Reports[0].LaunchSpeed + 5f,
