@@ -14,7 +14,7 @@ public static class Levels
     {
         Name = "Level 1",
         Title = "FIRST JUMP",
-        Tagline = "STACKS AND WALLS",
+        Tagline = "SMASH THE STACKS",
         UnlockedAsDefault = true,
         Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 242f },
         Look = LevelLook.Meadow,
@@ -25,7 +25,7 @@ public static class Levels
             new(Crates, 30f, 0f, 3), new(Barrels, 37f, -2.5f, 2), new(Barrels, 37f, 2.5f, 2),
             new(Crates, 43f, 0f, 2), new(Pins, 49f, 0f, 3), new(Barrels, 55f, 0f, 2),
             new(Crates, 61f, -2f, 2), new(Crates, 61f, 2f, 2), new(Pins, 67f, 0f, 3),
-            new(Barrels, 73f, 0f, 2), new(Crates, 79f, 0f, 3), new(Barrels, 86f, 0f, 2),
+            new(Tower, 73f, 0f, 2, 1, 3), new(Crates, 79f, 0f, 3), new(Barrels, 86f, 0f, 2),
         ],
     };
 
@@ -35,7 +35,7 @@ public static class Levels
         Name = "Level 5",
         Title = "THE CANYON",
         Tagline = "CLEAR THE GAP",
-        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 491f },
+        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 561f },
         Look = LevelLook.Desert,
         Gap = new Chasm(From: 35f, To: 150f, Depth: 14f, Water: false),
         ScenerySeed = 23,
@@ -47,8 +47,7 @@ public static class Levels
             new(Barrels, 60f, -2f, 3), new(Crates, 75f, 2f, 3), new(Barrels, 90f, 0f, 3), new(Crates, 105f, -2f, 3),
             new(Barrels, 120f, 2f, 3), new(Tower, 138f, 0f, 3, 1, 4),
             // The far rim and beyond.
-            .. Gauntlet(158f, 325f, 8f, Crates, Barrels, Pins),
-            new(Wall, 330f, 0f, 10, Height: 4),
+            .. Gauntlet(158f, 395f, 8f, Crates, Barrels, Pins),
         ],
     };
 
@@ -58,7 +57,7 @@ public static class Levels
         Name = "Level 3",
         Title = "BRICK YARD",
         Tagline = "WALL AFTER WALL",
-        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 14f, RampRadius = 80f, RampSegments = 12, FinishDistance = 361f },
+        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 14f, RampRadius = 80f, RampSegments = 12, FinishDistance = 421f },
         Look = LevelLook.Dusk,
         ScenerySeed = 37,
         TreeCount = 120,
@@ -74,7 +73,9 @@ public static class Levels
             new(Wall, 145f, 0f, 10, Height: 3), new(Barrels, 155f, 0f, 2),
             new(Wall, 165f, 0f, 10, Height: 4), new(Crates, 175f, 0f, 2),
             new(Wall, 185f, 0f, 12, Height: 4), new(Barrels, 195f, 0f, 2),
-            new(Wall, 205f, 0f, 12, Height: 5),
+            new(Wall, 205f, 0f, 12, Height: 4), new(Crates, 215f, 0f, 2),
+            new(Wall, 225f, 0f, 12, Height: 4), new(Barrels, 235f, 0f, 2),
+            new(Wall, 245f, 0f, 12, Height: 5), new(Crates, 255f, 0f, 2),
         ],
     };
 
@@ -84,7 +85,7 @@ public static class Levels
         Name = "Level 4",
         Title = "STRIKE!",
         Tagline = "BOWL THE PINS",
-        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 12f, RampRadius = 90f, RampSegments = 12, FinishDistance = 430f },
+        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 12f, RampRadius = 90f, RampSegments = 12, FinishDistance = 510f },
         Look = LevelLook.Night,
         ScenerySeed = 41,
         TreeCount = 140,
@@ -93,8 +94,7 @@ public static class Levels
             // Rack after rack down the middle, wider racks further out.
             .. Gauntlet(30f, 130f, 10f, Pins),
             new(Barrels, 135f, -3f, 2), new(Barrels, 135f, 3f, 2),
-            .. Gauntlet(145f, 255f, 11f, Pins, Pins, Barrels),
-            new(Wall, 262f, 0f, 12, Height: 4),
+            .. Gauntlet(145f, 335f, 11f, Pins, Pins, Barrels),
         ],
     };
 
@@ -104,7 +104,7 @@ public static class Levels
         Name = "Level 2",
         Title = "DOUBLE TROUBLE",
         Tagline = "TWO RAMPS",
-        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 15f, RampRadius = 80f, RampSegments = 12, FinishDistance = 312f },
+        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 15f, RampRadius = 80f, RampSegments = 12, FinishDistance = 357f },
         Look = LevelLook.Winter,
         ScenerySeed = 53,
         TreeCount = 200,
@@ -115,7 +115,7 @@ public static class Levels
             new(Crates, 50f, 0f, 3), new(Pins, 58f, 0f, 3),
             // Past the kicker, towers to fly into.
             new(Tower, 95f, -2.5f, 2, 1, 5), new(Tower, 95f, 2.5f, 2, 1, 5),
-            .. Gauntlet(103f, 131f, 7f, Crates, Barrels, Pins),
+            .. Gauntlet(103f, 180f, 7f, Crates, Barrels, Pins),
         ],
     };
 
