@@ -12,12 +12,16 @@ namespace Rampwreck.Benchmarks;
 /// The tuning tables, from whole headless runs with the upgrade levels written into a fresh save: per car and level
 /// the lowest equal upgrade level that reaches the finish, each car's mean score at 0/0/0 on level 1, the destruction
 /// share per level, and launch speed and distance against the engine and the boost level. Runs go side by side on
-/// isolated hosts, one per worker.
+/// isolated hosts, one per worker. The steady autopilot plays the same run whatever the seed, so seed 1 is steady
+/// and further seeds play in the player style, for a spread of typical runs.
 /// Usage: difficulty [--levels 0,5,10,...] [--seeds N] [--sweep] [--cars 0,1] [--maps 1,2]
 /// </summary>
 public static class DifficultyTable
 {
     public sealed record Trial(int Car, int Level, int Engine, int Boost, int Bonus, int Seed);
+
+    /// <summary>Seed 1 is the steady autopilot; further seeds play in the player style, each with its own plan.</summary>
+    static AutopilotStyle StyleOf(int seed) => seed == 1 ? AutopilotStyle.Steady : AutopilotStyle.Player;
 
     public static int Run(string[] args)
     {
@@ -58,13 +62,13 @@ public static class DifficultyTable
             t => results[t] = Play(t));
         Console.WriteLine(FormattableString.Invariant($"# {trials.Count} runs in {started.Elapsed.TotalSeconds:F1} s"));
 
-        Console.WriteLine("\n## Lowest equal upgrade level that finishes (any seed), car x level");
+        Console.WriteLine("\n## Lowest equal upgrade level that finishes the steady run, car x level");
         Console.WriteLine("car        " + string.Concat(maps.Select(m => $"  L{m}  ")));
         foreach (int car in cars)
         {
             var cells = maps.Select(m =>
             {
-                int? first = grid.Cast<int?>().FirstOrDefault(up => Enumerable.Range(1, seeds).Any(s => results[new Trial(car, m, up!.Value, up.Value, up.Value, s)].Completed));
+                int? first = grid.Cast<int?>().FirstOrDefault(up => results[new Trial(car, m, up!.Value, up.Value, up.Value, 1)].Completed);
                 return first is int f ? $"{f,5}  " : "    -  ";
             });
             Console.WriteLine($"{Cars.Lineup[car].Design.Name,-10} " + string.Concat(cells));
@@ -98,6 +102,10 @@ public static class DifficultyTable
             });
             Console.WriteLine($"  L{map} " + string.Join(" ", cells));
         }
+
+        if (Environment.GetEnvironmentVariable("DIFFICULTY_RAW") == "1")
+            foreach (var (t, r) in results.OrderBy(kv => (kv.Key.Car, kv.Key.Level, kv.Key.Engine, kv.Key.Seed)))
+                Console.WriteLine(FormattableString.Invariant($"  {t.Car} L{t.Level} {t.Engine}/{t.Boost}/{t.Bonus} s{t.Seed}: {r.Distance:F0} m, {r.Destruction}, score {r.Score}{(r.Completed ? " *" : "")}"));
 
         if (maps.Contains(1) && grid.Contains(0))
         {
@@ -143,7 +151,7 @@ public static class DifficultyTable
         GameContent.Register(host.Scenes);
         host.Scenes.LoadNow(t.Level);
         GameInput.Source = new ScriptedInput();
-        var pilot = Autopilot.Start(1);
+        var pilot = Autopilot.Start(1, style: StyleOf(t.Seed));
         for (int frame = 0; frame < 10_000 && !pilot.IsDone; frame++) host.RunFrameOfGameTime(Time.FixedDeltaTime);
         return pilot.Reports.Count > 0 ? pilot.Reports[0] : new RunReport { Level = t.Level, Vehicle = name, TimedOut = true };
     }

@@ -109,7 +109,7 @@ public static class Cars
         PowerFromKmh = 480f,
         Grip = 5f,
         SpinningGrip = 0.24f,
-        MotorTorque = 650f,
+        MotorTorque = 680f,
         BoostTorque = 1550f,
         BrakeTorque = 2600f,
         CenterOfMassHeight = 0.42f,

@@ -23,9 +23,9 @@ public static class Levels
             // Light stacks all the way to the line: they pay, and scatter without stopping the car, so every upgrade
             // carries it a few metres further through them.
             new(Crates, 30f, 0f, 3), new(Barrels, 37f, -2.5f, 2), new(Barrels, 37f, 2.5f, 2),
-            new(Crates, 43f, 0f, 2), new(Pins, 49f, 0f, 3), new(Barrels, 55f, 0f, 2),
-            new(Crates, 61f, -2f, 2), new(Crates, 61f, 2f, 2), new(Pins, 67f, 0f, 3),
-            new(Tower, 73f, 0f, 2, 1, 3), new(Crates, 79f, 0f, 3), new(Barrels, 86f, 0f, 2),
+            new(Pins, 43f, 0f, 4), new(Tower, 46f, 3.5f, 2, 1, 3), new(Pins, 50f, 0f, 4), new(Barrels, 56f, 0f, 2),
+            new(Pins, 62f, 0f, 4), new(Crates, 62f, -3.5f, 2), new(Crates, 62f, 3.5f, 2), new(Pins, 68f, 0f, 4),
+            new(Barrels, 74f, 0f, 2), new(Pins, 80f, 0f, 4), new(Pins, 86f, 0f, 4), new(Crates, 91f, 0f, 2),
         ],
     };
 

@@ -15,7 +15,10 @@ public sealed class DifficultyCurveTests(DifficultyCurveTests.Runs runs) : IClas
     /// <summary>Equal upgrade levels tried on every level.</summary>
     public static readonly int[] Grid = [0, 5, 10, 15, 20, 25, 30, 40, 50, 60, 80, 100];
 
-    /// <summary>Seeds the runs at 0/0/0 on level 1 are averaged over: a wreck is chaotic, one run proves little.</summary>
+    /// <summary>
+    /// Runs the scores at 0/0/0 on level 1 are averaged over: the steady run (seed 1) and runs in the player style, each
+    /// seed its own plan of lifts and air control. The steady autopilot plays the same run whatever the seed.
+    /// </summary>
     const int ScoreSeeds = 6;
 
     public sealed record Trial(int Car, int Level, int Upgrades, int Seed);
@@ -41,7 +44,7 @@ public sealed class DifficultyCurveTests(DifficultyCurveTests.Runs runs) : IClas
         {
             string name = Cars.Lineup[t.Car].Design.Name;
             using var run = new RunFixture(t.Car, () => LevelFinishTests.Upgraded(name, t.Upgrades), scene: t.Level, seed: t.Seed);
-            var pilot = Autopilot.Start(1);
+            var pilot = Autopilot.Start(1, style: t.Seed == 1 ? AutopilotStyle.Steady : AutopilotStyle.Player);
             Assert.True(run.RunUntil(() => pilot.IsDone, 150f, gameTimeFrames: true), $"{t}: the run never ended");
             return pilot.Reports[0];
         }
