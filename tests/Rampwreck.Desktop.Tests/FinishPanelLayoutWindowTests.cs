@@ -22,14 +22,16 @@ public sealed class FinishPanelLayoutWindowTests
         (1280, 720, "16:9"),
         (1920, 810, "21:9"),
         (1920, 540, "32:9"),
+        (800, 600, "4:3 small"),
     ];
 
     static readonly string[] Buttons =
         [Menus.RestartButton, Menus.NextLevelButton, FinishPanel.ReplayButton, FinishPanel.SaveReplayButton, FinishPanel.MultiplyButton];
 
-    // What the buttons must stay off: the gauge's card and the result rows.
+    // What the buttons must stay off: the gauge's card, the result rows and the challenges.
     static readonly string[] Results =
-        [FinishWidgets.GaugeName, "LAUNCH SPEED Row", "DISTANCE Row", "DESTRUCTION Row", "BONUS Row", "SCORE Row", "Level Length Band"];
+        [FinishWidgets.GaugeName, "LAUNCH SPEED Row", "DISTANCE Row", "DESTRUCTION Row", "BONUS Row", "SCORE Row", "Level Length Band",
+            ChallengeWidgets.FinishListName];
 
     [WindowFact]
     public void The_finish_panels_buttons_stay_apart_inside_the_window_with_the_middle_free_at_every_shape()
@@ -94,6 +96,12 @@ public sealed class FinishPanelLayoutWindowTests
             foreach (var (other, o) in results)
                 if (Overlap(r, o)) yield return $"{shape}: {name} {r} covers {other} {o}";
         }
+        // The challenges stand beside the results, on none of them, and inside the window.
+        var list = results.Single(r => r.Name == ChallengeWidgets.FinishListName).Rect;
+        if (list.X < -0.5f || list.Y < -0.5f || list.Max.X > width + 0.5f || list.Max.Y > height + 0.5f)
+            yield return $"{shape}: the challenges {list} are cut by the {width}x{height} window's edge";
+        foreach (var (other, o) in results)
+            if (other != ChallengeWidgets.FinishListName && Overlap(list, o)) yield return $"{shape}: the challenges {list} cover {other} {o}";
         for (int i = 0; i < buttons.Length; i++)
             for (int j = i + 1; j < buttons.Length; j++)
             {

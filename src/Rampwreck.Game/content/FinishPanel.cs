@@ -101,6 +101,9 @@ internal static class FinishPanel
         AdsContent.MakeRewardedOffer(multiply);
         FinishWidgets.WithClickSound(multiply);
         FinishWidgets.Slide(multiply.Object, SlideFrom.Right, score.Slide);
+        // The level's challenges over the offer, with it.
+        FinishWidgets.Slide(ChallengeWidgets.FinishList(panel, Widgets.BottomRight, new Vector2(gaugeX, offerY + offerSize.Y * 0.5f + 16f), gaugeSize.X).Object,
+            SlideFrom.Right, score.Slide);
 
         var mainSize = new Vector2(ColumnWidth, MainButtonHeight);
         var restart = Widgets.Button(panel, Menus.RestartButton, "RESTART", 52f, Widgets.BottomLeft, new Vector2(ColumnX, MainButtonY), mainSize,

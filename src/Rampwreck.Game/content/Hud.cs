@@ -88,6 +88,9 @@ internal static class Hud
         var hint = Widgets.Node(panel, "Throttle Hint", Widgets.Bottom, new Vector2(0f, 190f), new Vector2(900f, 50f));
         Widgets.Title(hint, "Hint Text", "HOLD  W  OR  UP  TO  FLOOR  IT", 36f, Widgets.Center, Vector2.Zero, new Vector2(900f, 50f), Theme.Text);
         hint.AddComponent<HudThrottleHint>();
+        // The level's challenges while the run starts, and a pop when the run passes the record flag.
+        ChallengeWidgets.RunUpHint(panel, Widgets.Top, new Vector2(0f, -300f));
+        ChallengeWidgets.RecordPop(panel, Widgets.Top, new Vector2(0f, -250f));
         // Points pop up where obstacles pay, over everything else of the display.
         Widgets.Fill(panel, "Points").AddComponent<HudPoints>().BuildLabels();
 

@@ -35,7 +35,14 @@ internal static class LevelBuilder
         var spawn = LevelRig.SpawnPoint(data.Track);
         var camera = LevelRig.CameraRig(spawn.Transform.Position);
         // The controller measures the level's length itself from the launch and finish triggers once it starts.
-        LevelRig.Controller(spawn, finish, camera, data.Track.FinishDistance - track.LaunchZ, data.UnlockedAsDefault);
+        var (gm, _) = LevelRig.Controller(spawn, finish, camera, data.Track.FinishDistance - track.LaunchZ, data.UnlockedAsDefault);
+        var info = gm.Object.AddComponent<LevelInfo>();
+        info.challenges = data.Challenges;
+        info.lipZ = track.LipZ;
+        info.launchZ = track.LaunchZ;
+        info.gap = data.Gap;
         scenery.Surroundings();
+        // Last, so that nothing the field is built of changes with it.
+        RecordFlagBuilder.Build(gm);
     }
 }

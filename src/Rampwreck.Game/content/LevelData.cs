@@ -41,6 +41,12 @@ public sealed record LevelData
 
     /// <summary>Playable without being earned.</summary>
     public bool UnlockedAsDefault { get; init; }
+
+    /// <summary>
+    /// The level's three challenges, in the order the cards and panels show them: one a player meets within the
+    /// first few runs, two that take upgrades or skill.
+    /// </summary>
+    public IReadOnlyList<Challenge> Challenges { get; init; } = [];
 }
 
 /// <summary>The kinds of layout a level places in its field.</summary>

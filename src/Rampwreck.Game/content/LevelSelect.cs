@@ -45,6 +45,8 @@ internal static class LevelSelect
             var best = Widgets.Label(card, "Best", "", 24f, Widgets.Bottom, new Vector2(0f, 30f), new Vector2(cardWidth - 16f, 34f),
                 TextAlign.MiddleCenter, Theme.Gold);
 
+            ChallengeWidgets.CardStars(unlocked, level, buildIndex, Widgets.Bottom, new Vector2(0f, 132f));
+
             var face = card.AddComponent<LevelButton>();
             face.buildIndex = buildIndex;
             face.lockedLook = locked;

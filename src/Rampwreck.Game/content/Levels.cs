@@ -9,6 +9,13 @@ public static class Levels
     static readonly LayoutKind Wall = LayoutKind.BrickWall, Crates = LayoutKind.CrateStack, Barrels = LayoutKind.BarrelStack,
         Tower = LayoutKind.FragmentTower, Pins = LayoutKind.PinRack;
 
+    // The canyon's far rim, metres past the lip: its challenge asks for a wreck resting beyond it.
+    const float CanyonFarRim = 150f;
+
+    // Challenges: the first met in a level's first few runs by a car that can reach the level, the others with
+    // upgrades or skill (the throttle lifted early lands a car where it means to). Bonuses are about a run's pay at
+    // that level. Measured with the steady autopilot across cars and upgrade levels.
+
     /// <summary>Light stacks on green fields: the first taste, open from the start.</summary>
     public static LevelData FirstJump { get; } = new()
     {
@@ -18,12 +25,20 @@ public static class Levels
         UnlockedAsDefault = true,
         Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 242f },
         Look = LevelLook.Meadow,
+        // A new car comes down by the tower; 80 m takes a few upgrades, and 500 points a car that ploughs on through the
+        // racks rather than flying over them.
+        Challenges =
+        [
+            new("tower", ChallengeKind.Towers, 1, 200, "TOPPLE THE TOWER"),
+            Challenge.Fly(80, 500),
+            Challenge.Wreck(500, 750),
+        ],
         Field =
         [
             // Light stacks all the way to the line: they pay, and scatter without stopping the car, so every upgrade
             // carries it a few metres further through them.
             new(Crates, 30f, 0f, 3), new(Barrels, 37f, -2.5f, 2), new(Barrels, 37f, 2.5f, 2),
-            new(Pins, 43f, 0f, 4), new(Tower, 46f, 3.5f, 2, 1, 3), new(Pins, 50f, 0f, 4), new(Barrels, 56f, 0f, 2),
+            new(Pins, 43f, 0f, 4), new(Tower, 46f, 0f, 2, 1, 3), new(Pins, 50f, 0f, 4), new(Barrels, 56f, 0f, 2),
             new(Pins, 62f, 0f, 4), new(Crates, 62f, -3.5f, 2), new(Crates, 62f, 3.5f, 2), new(Pins, 68f, 0f, 4),
             new(Barrels, 74f, 0f, 2), new(Pins, 80f, 0f, 4), new(Pins, 86f, 0f, 4), new(Crates, 91f, 0f, 2),
         ],
@@ -37,7 +52,14 @@ public static class Levels
         Tagline = "CLEAR THE GAP",
         Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 561f },
         Look = LevelLook.Desert,
-        Gap = new Chasm(From: 35f, To: 150f, Depth: 14f, Water: false),
+        Gap = new Chasm(From: 35f, To: CanyonFarRim, Depth: 14f, Water: false),
+        // Clearing the gap takes about half the upgrades the line does; 350 m wants more than the finish.
+        Challenges =
+        [
+            new("canyon", ChallengeKind.RestBeyond, (int)CanyonFarRim, 4000, "CLEAR THE CANYON"),
+            Challenge.Wreck(600, 6000),
+            Challenge.Fly(350, 8000),
+        ],
         ScenerySeed = 23,
         TreeCount = 90,
         Field =
@@ -60,6 +82,13 @@ public static class Levels
         Track = new LevelLayout { RunwayLength = 140f, RampAngle = 14f, RampRadius = 80f, RampSegments = 12, FinishDistance = 421f },
         Look = LevelLook.Dusk,
         ScenerySeed = 37,
+        // Fast cars fly over the first walls; six walls and 800 points want a launch that comes down among them.
+        Challenges =
+        [
+            Challenge.Fly(200, 2000),
+            new("walls", ChallengeKind.Walls, 6, 3500, "SMASH 6 WALLS"),
+            Challenge.Wreck(800, 4000),
+        ],
         TreeCount = 120,
         Field =
         [
@@ -88,6 +117,13 @@ public static class Levels
         Track = new LevelLayout { RunwayLength = 150f, RampAngle = 12f, RampRadius = 90f, RampSegments = 12, FinishDistance = 510f },
         Look = LevelLook.Night,
         ScenerySeed = 41,
+        // A strike takes a landing right on a rack, which the fastest cars fly over.
+        Challenges =
+        [
+            Challenge.Fly(250, 3000),
+            new("strike", ChallengeKind.Strikes, 1, 5000, "BOWL A STRIKE"),
+            Challenge.Wreck(1000, 6000),
+        ],
         TreeCount = 140,
         Field =
         [
@@ -107,6 +143,13 @@ public static class Levels
         Track = new LevelLayout { RunwayLength = 150f, RampAngle = 15f, RampRadius = 80f, RampSegments = 12, FinishDistance = 357f },
         Look = LevelLook.Winter,
         ScenerySeed = 53,
+        // The kicker throws a fast car high: 20 m of air wants more than the finish does.
+        Challenges =
+        [
+            Challenge.Fly(150, 1500),
+            Challenge.Wreck(600, 2500),
+            new("air", ChallengeKind.Height, 20, 3000, "GET 20 M OF AIR"),
+        ],
         TreeCount = 200,
         Kickers = [new Kicker(Along: 70f, Length: 14f, Height: 3.2f, Width: 12f)],
         Field =

@@ -43,19 +43,21 @@ internal sealed class ObstacleLayouts
         float y = groundAt(z);
         switch (p.Kind)
         {
-            case LayoutKind.BrickWall: BrickWall(Group($"Brick Wall {z:F0}", y), z, p.Across, p.Width, p.Height); break;
-            case LayoutKind.CrateStack: Pyramid(Group($"Crates {z:F0}", y), ObstacleCatalogue.Crate, z, p.Across, p.Width, 0.05f); break;
-            case LayoutKind.BarrelStack: Pyramid(Group($"Barrels {z:F0}", y), ObstacleCatalogue.Barrel, z, p.Across, p.Width, 0.06f); break;
-            case LayoutKind.FragmentTower: FragmentTower(Group($"Fragment Tower {z:F0}", y), z, p.Across, p.Width, p.Depth, p.Height); break;
-            case LayoutKind.PinRack: PinRack(Group($"Pins {z:F0}", y), z, p.Across, p.Width); break;
+            case LayoutKind.BrickWall: BrickWall(Group($"Brick Wall {z:F0}", y, p.Kind), z, p.Across, p.Width, p.Height); break;
+            case LayoutKind.CrateStack: Pyramid(Group($"Crates {z:F0}", y, p.Kind), ObstacleCatalogue.Crate, z, p.Across, p.Width, 0.05f); break;
+            case LayoutKind.BarrelStack: Pyramid(Group($"Barrels {z:F0}", y, p.Kind), ObstacleCatalogue.Barrel, z, p.Across, p.Width, 0.06f); break;
+            case LayoutKind.FragmentTower: FragmentTower(Group($"Fragment Tower {z:F0}", y, p.Kind), z, p.Across, p.Width, p.Depth, p.Height); break;
+            case LayoutKind.PinRack: PinRack(Group($"Pins {z:F0}", y, p.Kind), z, p.Across, p.Width); break;
             default: throw new ArgumentOutOfRangeException(nameof(p), p.Kind, "Unknown layout.");
         }
     }
 
-    SceneObject Group(string name, float y)
+    // Marked with its kind, so a run can tell afterwards what became of each layout.
+    SceneObject Group(string name, float y, LayoutKind kind)
     {
         var group = Scenery.Group(name, Root);
         group.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        group.AddComponent<FieldLayout>().kind = kind;
         return group;
     }
 

@@ -150,7 +150,13 @@ public sealed class Autopilot : Behaviour
     void Report(int multiplier)
     {
         if (pending == null) return;
-        var report = pending with { Multiplier = multiplier, Paid = (int)Math.Clamp(paidSinceFinish, int.MinValue, int.MaxValue) };
+        // The cash as the game reads it once the finish has paid all it pays (a watched video's share included).
+        var report = pending with
+        {
+            Multiplier = multiplier,
+            Paid = (int)Math.Clamp(paidSinceFinish, int.MinValue, int.MaxValue),
+            Cash = Q_API.GetCurrency(),
+        };
         pending = null;
         reports.Add(report);
         if (ReportWriter != null)

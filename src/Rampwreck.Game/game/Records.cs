@@ -5,8 +5,11 @@ namespace Rampwreck.Game;
 /// <summary>The best score and the longest distance of each car on each level, kept across launches.</summary>
 public static class Records
 {
-    /// <summary>What a finished run beat.</summary>
-    public readonly record struct Result(bool NewBestScore, bool NewLongestDistance);
+    /// <summary>
+    /// What a finished run beat; <see cref="MetresGained"/> is how many whole metres further it flew than the distance
+    /// record it beat (null when it beat none, or set the first one).
+    /// </summary>
+    public readonly record struct Result(bool NewBestScore, bool NewLongestDistance, int? MetresGained = null);
 
     /// <summary>Keeps the run's score and distance where they beat the stored ones; a first run sets both.</summary>
     public static Result Submit(int buildIndex, string carName, int score, float distance)
@@ -15,10 +18,18 @@ public static class Records
         string distanceKey = SaveKeys.LongestDistance(buildIndex, carName);
         int metres = (int)distance;
         bool betterScore = !Prefs.HasKey(scoreKey) || score > Prefs.GetInt(scoreKey);
-        bool longer = !Prefs.HasKey(distanceKey) || metres > Prefs.GetInt(distanceKey);
+        int? before = LongestDistance(buildIndex, carName);
+        bool longer = before == null || metres > before;
         if (betterScore) Q_API.Store(scoreKey, score);
         if (longer) Q_API.Store(distanceKey, metres);
-        return new Result(betterScore, longer);
+        return new Result(betterScore, longer, longer && before is int b ? metres - b : null);
+    }
+
+    /// <summary>The longest distance in whole metres of a car on a level, or null before that car has played it.</summary>
+    public static int? LongestDistance(int buildIndex, string carName)
+    {
+        string key = SaveKeys.LongestDistance(buildIndex, carName);
+        return Prefs.HasKey(key) ? Prefs.GetInt(key) : null;
     }
 
     /// <summary>The best score of any car on a level, or null before the level has been played.</summary>

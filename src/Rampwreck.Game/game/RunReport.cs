@@ -30,6 +30,18 @@ public sealed record RunReport
     /// <summary>All the run paid into the currency: the score, times the multiplier when a video was watched.</summary>
     public int Paid { get; init; }
 
+    /// <summary>
+    /// The level's challenges, each met or not by this run (not by earlier ones: a replay re-creates the line from the
+    /// run alone). Null writes none, as lines written before challenges existed had none.
+    /// </summary>
+    public ValueList<ChallengeMark>? Challenges { get; init; }
+
+    /// <summary>The currency after the run's payout (the video's multiplier and challenge bonuses included); null writes none.</summary>
+    public int? Cash { get; init; }
+
+    /// <summary>One challenge of the report: its id and whether the run met it.</summary>
+    public readonly record struct ChallengeMark(string Id, bool Met);
+
     /// <summary>The controller's final values of a run, read when the run has finished.</summary>
     public static RunReport FromGame(Q_GameManager gm, float gameSeconds, bool timedOut = false)
     {
@@ -49,6 +61,8 @@ public sealed record RunReport
             GameSeconds = gameSeconds,
             TimedOut = timedOut,
             Paid = gm.score,
+            Challenges = [.. gm.Session.LastChallenges.Select(r => new ChallengeMark(r.Challenge.Id, r.MetThisRun))],
+            Cash = Q_API.GetCurrency(),
         };
     }
 
@@ -72,6 +86,19 @@ public sealed record RunReport
             w.WriteBoolean("timedOut", TimedOut);
             w.WriteNumber("multiplier", Multiplier);
             w.WriteNumber("paid", Paid);
+            if (Challenges != null)
+            {
+                w.WriteStartArray("challenges");
+                foreach (var c in Challenges)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("id", c.Id);
+                    w.WriteBoolean("met", c.Met);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+            if (Cash is int cash) w.WriteNumber("cash", cash);
             if (session is int k) w.WriteNumber("session", k);
             w.WriteEndObject();
         }

@@ -28,6 +28,14 @@ public sealed class RunSession(Q_GameManager gm)
     /// <summary>What the last finished run beat of the stored records.</summary>
     public Records.Result LastRecords { get; private set; }
 
+    /// <summary>What the last finished run did, as the challenges read it.</summary>
+    public RunOutcome LastOutcome { get; private set; }
+
+    /// <summary>The level's challenges after the last finished run, in the level's order.</summary>
+    public IReadOnlyList<ChallengeResult> LastChallenges { get; private set; } = [];
+
+    readonly RunObserver observer = new();
+
     public event Action<RunSession>? Started;
 
     public event Action<RunSession>? Launched;
@@ -45,6 +53,7 @@ public sealed class RunSession(Q_GameManager gm)
         Enter(RunPhase.RunUp);
         var car = gm.playerVehicle!;
         car.isControllable = true;
+        observer.Begin(car);
         gm.playerCamera!.playerCar = car;
         var clip = car.engineStartClip;
         Q_AudioSource.NewAudioSource(car.Object, clip?.Name ?? "Engine Start", 5f, 50f, 1f, clip, false, true, true);
@@ -90,6 +99,7 @@ public sealed class RunSession(Q_GameManager gm)
         int score = RunScore.Compute(distance, crash, speed, car.currentBonusLevel, out float multiplier, out int bonus);
         Numbers = n with { Distance = distance, Speed = speed, CrashScore = crash, Score = score, ScoreMultiplier = multiplier, BonusScore = bonus };
         WriteDisplay();
+        observer.Sample(car);
 
         gm.Hud.Write(car);
 
@@ -104,14 +114,19 @@ public sealed class RunSession(Q_GameManager gm)
     public void Finish()
     {
         Log.Info("Finished!");
+        // Paid and judged before the panel opens: what it shows (the cash, the records, the challenges) is this run's.
+        var n = Numbers;
+        int level = SceneLoader.ActiveBuildIndex;
+        Q_API.AddCurrency(n.Score);
+        if (n.Completed) Q_API.UnlockLevel(level + 1);
+        var car = gm.playerVehicle;
+        if (car.Exists()) LastRecords = Records.Submit(level, car.Object.Name, n.Score, n.Distance);
+        var info = LevelInfo.Of(gm);
+        LastOutcome = observer.Finish(n, car, info);
+        LastChallenges = ChallengeProgress.Settle(level, info?.challenges ?? [], LastOutcome);
         gm.Rewards.HandScoreToGauge();
         gm.OpenMenu(gm.finishMenu);
         Enter(RunPhase.Finished);
-        var n = Numbers;
-        Q_API.AddCurrency(n.Score);
-        if (n.Completed) Q_API.UnlockLevel(SceneLoader.ActiveBuildIndex + 1);
-        var car = gm.playerVehicle;
-        if (car.Exists()) LastRecords = Records.Submit(SceneLoader.ActiveBuildIndex, car.Object.Name, n.Score, n.Distance);
         // After the last level there is nowhere to go on to: the restart button stays, so the panel always has a way out.
         bool next = n.Completed && LevelFlow.HasNextLevel;
         gm.restartSceneButton!.Object.SetActive(!next);

@@ -44,6 +44,13 @@ public static class SaveKeys
     /// <summary>The longest distance in whole metres of a car on a level.</summary>
     public static string LongestDistance(int buildIndex, string carName) => RecordKey(buildIndex, carName, ".Distance");
 
+    // Challenges met have a prefix of their own too.
+    const string ChallengesPrefix = "Challenges.";
+
+    /// <summary>A challenge met on a level, for ever: "Challenges." + build index + "." + the challenge's id.</summary>
+    public static string Challenge(int buildIndex, string id) =>
+        ChallengesPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + id;
+
     static string RecordKey(int buildIndex, string carName, string what) =>
         RecordsPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + carName + what;
 }

@@ -3,7 +3,7 @@ using Rampwreck.Engine.Ui;
 
 namespace Rampwreck.Game;
 
-/// <summary>The finish panel's head lines: the cash the run paid, and a mark when it beat a record.</summary>
+/// <summary>The finish panel's head lines: the cash the run paid, and a mark when it beat a record (by how far, for the distance).</summary>
 #pragma warning disable CA1051 // scene-set configuration fields
 public sealed class FinishSummary : Behaviour
 {
@@ -14,10 +14,19 @@ public sealed class FinishSummary : Behaviour
     {
         var gm = Q_GameManager.Instance;
         if (gm == null) return;
-        if (earned != null) earned.Text = "+" + Numbers.F0(gm.score) + " CASH";
-        if (record == null) return;
-        var beat = gm.Session.LastRecords;
-        record.Text = beat.NewBestScore ? "NEW RECORD SCORE!" : beat.NewLongestDistance ? "NEW RECORD DISTANCE!" : "";
+        // The run's challenges met for the first time have paid their bonuses by now.
+        int paid = gm.score + ChallengeProgress.BonusPaid(gm.Session.LastChallenges);
+        if (earned != null) earned.Text = "+" + Numbers.F0(paid) + " CASH";
+        if (record != null) record.Text = RecordLine(gm.Session.LastRecords);
+    }
+
+    /// <summary>What the run beat, with how many metres further it flew than the distance record it beat.</summary>
+    public static string RecordLine(Records.Result beat)
+    {
+        string further = beat.MetresGained is int m ? "+" + Numbers.F0(m) + " M" : "";
+        if (beat.NewBestScore) return further.Length > 0 ? "NEW RECORD SCORE!  DISTANCE " + further : "NEW RECORD SCORE!";
+        if (beat.NewLongestDistance) return further.Length > 0 ? "NEW RECORD DISTANCE!  " + further : "NEW RECORD DISTANCE!";
+        return "";
     }
 }
 #pragma warning restore CA1051

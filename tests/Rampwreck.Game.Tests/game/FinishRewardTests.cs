@@ -143,7 +143,8 @@ public sealed class FinishRewardTests
         Assert.Equal(3, pilot.Reports.Count);
         Assert.All(pilot.Reports, r => Assert.Equal(r.Score * r.Multiplier, r.Paid));
         Assert.Contains(pilot.Reports, r => r.Multiplier > 1);
-        Assert.Equal(pilot.Reports.Sum(r => r.Paid), Q_API.GetCurrency());
+        // The challenges met for the first time paid their bonuses on top.
+        Assert.Equal(pilot.Reports.Sum(r => r.Paid) + ChallengeTests.BonusesOf(pilot.Reports), Q_API.GetCurrency());
         Assert.Empty(run.Log.Errors);
     }
 

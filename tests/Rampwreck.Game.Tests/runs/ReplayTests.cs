@@ -129,6 +129,18 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_saved_before_there_were_challenges_replays_to_its_line_as_saved()
+    {
+        var saved = Played("straight");
+        var line = System.Text.Json.Nodes.JsonNode.Parse(saved.Result)!.AsObject();
+        Assert.True(line.Remove("challenges") && line.Remove("cash"), "a run of today has both");
+        var older = saved with { Result = line.ToJsonString() };
+        var outcome = Resimulated(older);
+        Assert.True(outcome.Matches, outcome.Problem);
+        Assert.Equal(older.Result, outcome.ResultLine);
+    }
+
+    [Fact]
     public void A_replay_file_of_one_run_is_small()
     {
         var window = Played("window");

@@ -76,7 +76,8 @@ public sealed class SaveFaultRunTests(ITestOutputHelper output) : IDisposable
             }
 
             Assert.True(pilot.IsDone, "three runs did not finish within 300 s of game time");
-            int payouts = pilot.Reports.Sum(r => r.Score);
+            // The scores, and the bonuses of the challenges the runs met for the first time.
+            int payouts = pilot.Reports.Sum(r => r.Score) + Game.ChallengeTests.BonusesOf(pilot.Reports);
             Assert.Equal(3, pilot.Reports.Count);
             Assert.True(payouts > 0);
             // No write or retry held the game's thread anywhere near the old two-second busy wait.
@@ -136,9 +137,9 @@ public sealed class SaveFaultRunTests(ITestOutputHelper output) : IDisposable
 
             var pilot = Autopilot.Start(1);
             Assert.True(run.RunUntil(() => pilot.IsDone, 90f));
-            int score = Assert.Single(pilot.Reports).Score;
+            var report = Assert.Single(pilot.Reports);
             run.Frames(2);
-            Assert.Equal(4321 + score, Q_API.GetCurrency());
+            Assert.Equal(4321 + report.Score + Game.ChallengeTests.BonusesOf([report]), Q_API.GetCurrency());
             Assert.True(ShowNotice().IsShown, "a reloaded level shows the notice again");
             Assert.Single(run.Log.Errors);
         }

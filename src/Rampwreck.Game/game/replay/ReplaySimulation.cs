@@ -196,24 +196,40 @@ public static class ReplaySimulation
         }
     }
 
-    /// <summary>The report with the finish panel's outcome of the saved run: its time-limit flag and multiplier, and what that paid on this score.</summary>
+    /// <summary>
+    /// The report with the finish panel's outcome of the saved run: its time-limit flag and multiplier, what that paid
+    /// on this score, and the cash the saved run left in its save.
+    /// </summary>
     static RunReport WithSavedFinish(RunReport report, string savedLine)
     {
         bool timedOut = false;
         int multiplier = 1;
+        int? cash = null;
+        bool challenges = false;
         try
         {
             using var doc = JsonDocument.Parse(savedLine);
             var root = doc.RootElement;
             if (root.TryGetProperty("timedOut", out var t) && t.ValueKind is JsonValueKind.True or JsonValueKind.False) timedOut = t.GetBoolean();
             if (root.TryGetProperty("multiplier", out var m) && m.TryGetInt32(out int mv)) multiplier = mv;
+            if (root.TryGetProperty("cash", out var c) && c.TryGetInt32(out int cv)) cash = cv;
+            challenges = root.TryGetProperty("challenges", out _);
         }
         catch (JsonException)
         {
         }
         // A watched video pays the score that many times in all (the base payout once, the rest on top).
         long paid = multiplier == 1 ? report.Score : (long)report.Score + unchecked(report.Score * multiplier - report.Score);
-        return report with { TimedOut = timedOut, Multiplier = multiplier, Paid = (int)Math.Clamp(paid, int.MinValue, int.MaxValue) };
+        // The cash was the player's save, which a replay never reads; the challenges met are the run's own and are
+        // compared, unless the file comes from before there were any.
+        return report with
+        {
+            TimedOut = timedOut,
+            Multiplier = multiplier,
+            Paid = (int)Math.Clamp(paid, int.MinValue, int.MaxValue),
+            Cash = cash,
+            Challenges = challenges ? report.Challenges : null,
+        };
     }
 
     /// <summary>Every field of the report that differs, with both values.</summary>
@@ -226,8 +242,9 @@ public static class ReplaySimulation
             using var b = JsonDocument.Parse(resimulated);
             foreach (var p in a.RootElement.EnumerateObject())
             {
-                string was = p.Value.GetRawText();
-                string now = b.RootElement.TryGetProperty(p.Name, out var q) ? q.GetRawText() : "(none)";
+                // Compact, however the file laid out its values: a list of challenges may span lines.
+                string was = JsonSerializer.Serialize(p.Value);
+                string now = b.RootElement.TryGetProperty(p.Name, out var q) ? JsonSerializer.Serialize(q) : "(none)";
                 if (was != now) parts.Add(string.Create(CultureInfo.InvariantCulture, $"{p.Name} {was} saved, {now} now"));
             }
         }

@@ -91,7 +91,9 @@ public sealed class Replays(Q_GameManager gm)
     static void SaveWithReport(ReplayRun? run, RunReport report, string folder)
     {
         // The recorder's own line is the autopilot's before the finish panel's offer: anything else is another run.
-        if (run == null || run.Result != (report with { Multiplier = 1, Paid = report.Score }).ToJson())
+        // The recorder read the cash before the video's share came in: that share is what was paid beyond the score.
+        var atFinish = report with { Multiplier = 1, Paid = report.Score, Cash = report.Cash - (report.Paid - report.Score) };
+        if (run == null || run.Result != atFinish.ToJson())
         {
             Log.Error("The autopilot's run and the recorded one are not the same; no replay is saved for it.");
             return;
