@@ -23,7 +23,7 @@ public static class Levels
         Title = "FIRST JUMP",
         Tagline = "SMASH THE STACKS",
         UnlockedAsDefault = true,
-        Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 242f },
+        Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 247f },
         Look = LevelLook.Meadow,
         // A new car comes down by the tower; 80 m takes a few upgrades, and 500 points a car that ploughs on through the
         // racks rather than flying over them.
@@ -38,7 +38,7 @@ public static class Levels
             // Light stacks all the way to the line: they pay, and scatter without stopping the car, so every upgrade
             // carries it a few metres further through them.
             new(Crates, 30f, 0f, 3), new(Barrels, 37f, -2.5f, 2), new(Barrels, 37f, 2.5f, 2),
-            new(Pins, 43f, 0f, 4), new(Tower, 46f, 0f, 2, 1, 3), new(Pins, 50f, 0f, 4), new(Barrels, 56f, 0f, 2),
+            new(Pins, 43f, 0f, 4), new(Tower, 46f, 1.3f, 2, 1, 3), new(Pins, 50f, 0f, 4), new(Barrels, 56f, 0f, 2),
             new(Pins, 62f, 0f, 4), new(Crates, 62f, -3.5f, 2), new(Crates, 62f, 3.5f, 2), new(Pins, 68f, 0f, 4),
             new(Barrels, 74f, 0f, 2), new(Pins, 80f, 0f, 4), new(Pins, 86f, 0f, 4), new(Crates, 91f, 0f, 2),
         ],
@@ -53,7 +53,7 @@ public static class Levels
         Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 561f },
         Look = LevelLook.Desert,
         Gap = new Chasm(From: 35f, To: CanyonFarRim, Depth: 14f, Water: false),
-        // Clearing the gap takes about half the upgrades the line does; 350 m wants more than the finish.
+        // Clearing the gap takes about half the upgrades the line does; 350 m most of the rest.
         Challenges =
         [
             new("canyon", ChallengeKind.RestBeyond, (int)CanyonFarRim, 4000, "CLEAR THE CANYON"),
