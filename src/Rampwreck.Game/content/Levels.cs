@@ -16,41 +16,31 @@ public static class Levels
     // upgrades or skill (the throttle lifted early lands a car where it means to). Bonuses are about a run's pay at
     // that level. Measured with the steady autopilot across cars and upgrade levels.
 
-    /// <summary>Stacks and walls on green fields: the first taste, open from the start.</summary>
+    /// <summary>Light stacks on green fields: the first taste, open from the start.</summary>
     public static LevelData FirstJump { get; } = new()
     {
         Name = "Level 1",
         Title = "FIRST JUMP",
-        Tagline = "STACKS AND WALLS",
+        Tagline = "SMASH THE STACKS",
         UnlockedAsDefault = true,
-        Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 350f },
+        Track = new LevelLayout { RunwayLength = 130f, RampAngle = 13f, RampRadius = 80f, RampSegments = 12, FinishDistance = 247f },
         Look = LevelLook.Meadow,
-        // A new hatchback stops at the first wall and slides into the tower behind it; 150 m and 150 points take
-        // upgrades (engine and boost at 20 or so).
+        // A new car comes down by the tower; 80 m takes a few upgrades, and 500 points a car that ploughs on through the
+        // racks rather than flying over them.
         Challenges =
         [
             new("tower", ChallengeKind.Towers, 1, 200, "TOPPLE THE TOWER"),
-            Challenge.Fly(150, 500),
-            Challenge.Wreck(150, 750),
+            Challenge.Fly(80, 500),
+            Challenge.Wreck(500, 750),
         ],
         Field =
         [
-            // Slow launches come down among the first stacks, fast ones meet the walls further on.
-            new(Crates, 40f, -2.6f, 3), new(Barrels, 40f, 2.6f, 3),
-            new(Wall, 62f, 0f, 6, Height: 7),
-            // Cars that come down short of the wall slide on into the tower; faster ones clear it in the air.
-            new(Tower, 68f, 0f, 3, 1, 5),
-            new(Crates, 80f, -3.4f, 3), new(Crates, 80f, 3.4f, 3), new(Barrels, 83f, 0f, 3),
-            new(Wall, 97f, 0f, 8, Height: 6),
-            new(Crates, 113f, 0f, 3), new(Barrels, 116f, -4f, 2), new(Barrels, 116f, 4f, 2),
-            new(Wall, 132f, 0f, 8, Height: 8),
-            // The far field, for upgraded cars that clear the first one.
-            new(Crates, 158f, -3f, 4), new(Crates, 158f, 3f, 4),
-            new(Wall, 180f, 0f, 10, Height: 7),
-            new(Barrels, 200f, 0f, 4),
-            new(Wall, 225f, 0f, 10, Height: 8),
-            new(Crates, 250f, 0f, 4),
-            new(Wall, 275f, 0f, 12, Height: 8),
+            // Light stacks all the way to the line: they pay, and scatter without stopping the car, so every upgrade
+            // carries it a few metres further through them.
+            new(Crates, 30f, 0f, 3), new(Barrels, 37f, -2.5f, 2), new(Barrels, 37f, 2.5f, 2),
+            new(Pins, 43f, 0f, 4), new(Tower, 46f, 1.3f, 2, 1, 3), new(Pins, 50f, 0f, 4), new(Barrels, 56f, 0f, 2),
+            new(Pins, 62f, 0f, 4), new(Crates, 62f, -3.5f, 2), new(Crates, 62f, 3.5f, 2), new(Pins, 68f, 0f, 4),
+            new(Barrels, 74f, 0f, 2), new(Pins, 80f, 0f, 4), new(Pins, 86f, 0f, 4), new(Crates, 91f, 0f, 2),
         ],
     };
 
@@ -60,16 +50,15 @@ public static class Levels
         Name = "Level 5",
         Title = "THE CANYON",
         Tagline = "CLEAR THE GAP",
-        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 560f },
+        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 16f, RampRadius = 70f, RampSegments = 12, FinishDistance = 561f },
         Look = LevelLook.Desert,
         Gap = new Chasm(From: 35f, To: CanyonFarRim, Depth: 14f, Water: false),
-        // Cars that reach this level clear the gap; the walls beyond pay to those who land short of them, and 750 m
-        // wants an engine and boost near the top.
+        // Clearing the gap takes about half the upgrades the line does; 350 m most of the rest.
         Challenges =
         [
             new("canyon", ChallengeKind.RestBeyond, (int)CanyonFarRim, 4000, "CLEAR THE CANYON"),
-            Challenge.Wreck(250, 6000),
-            Challenge.Fly(750, 8000),
+            Challenge.Wreck(600, 6000),
+            Challenge.Fly(350, 8000),
         ],
         ScenerySeed = 23,
         TreeCount = 90,
@@ -77,14 +66,10 @@ public static class Levels
         [
             new(Crates, 20f, -3f, 3), new(Crates, 20f, 3f, 3),
             // Down in the canyon.
-            new(Barrels, 60f, -4f, 4), new(Barrels, 75f, 3f, 4), new(Crates, 95f, 0f, 4), new(Barrels, 120f, -2f, 3),
-            new(Tower, 135f, 0f, 3, 2, 6),
+            new(Barrels, 60f, -2f, 3), new(Crates, 75f, 2f, 3), new(Barrels, 90f, 0f, 3), new(Crates, 105f, -2f, 3),
+            new(Barrels, 120f, 2f, 3), new(Tower, 138f, 0f, 3, 1, 4),
             // The far rim and beyond.
-            new(Wall, 175f, 0f, 10, Height: 6),
-            new(Crates, 200f, -3f, 4), new(Crates, 200f, 3f, 4),
-            new(Wall, 235f, 0f, 10, Height: 8),
-            new(Barrels, 260f, 0f, 4),
-            new(Wall, 290f, 0f, 12, Height: 8),
+            .. Gauntlet(158f, 395f, 8f, Crates, Barrels, Pins),
         ],
     };
 
@@ -94,28 +79,32 @@ public static class Levels
         Name = "Level 3",
         Title = "BRICK YARD",
         Tagline = "WALL AFTER WALL",
-        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 14f, RampRadius = 80f, RampSegments = 12, FinishDistance = 500f },
+        Track = new LevelLayout { RunwayLength = 140f, RampAngle = 14f, RampRadius = 80f, RampSegments = 12, FinishDistance = 421f },
         Look = LevelLook.Dusk,
         ScenerySeed = 37,
-        // Fast cars fly over the first walls; four walls and 200 points want a launch that comes down among them.
+        // Fast cars fly over the first walls; six walls and 800 points want a launch that comes down among them.
         Challenges =
         [
-            Challenge.Fly(300, 2000),
-            new("walls", ChallengeKind.Walls, 4, 3500, "SMASH 4 WALLS"),
-            Challenge.Wreck(200, 4000),
+            Challenge.Fly(200, 2000),
+            new("walls", ChallengeKind.Walls, 6, 3500, "SMASH 6 WALLS"),
+            Challenge.Wreck(800, 4000),
         ],
         TreeCount = 120,
         Field =
         [
-            new(Wall, 35f, 0f, 8, Height: 6),
-            new(Wall, 55f, 0f, 10, Height: 7),
-            new(Wall, 78f, 0f, 10, Height: 8),
-            new(Tower, 92f, -3f, 2, 2, 6), new(Tower, 92f, 3f, 2, 2, 6),
-            new(Wall, 110f, 0f, 12, Height: 8),
-            new(Wall, 145f, 0f, 12, Height: 7),
-            new(Wall, 185f, 0f, 12, Height: 8),
-            new(Wall, 230f, 0f, 14, Height: 8),
-            new(Wall, 280f, 0f, 14, Height: 9),
+            // Low walls a car bursts through, with stacks between them that keep paying on the way.
+            new(Wall, 35f, 0f, 6, Height: 3), new(Crates, 45f, 0f, 2),
+            new(Wall, 55f, 0f, 8, Height: 3), new(Barrels, 65f, 0f, 2),
+            new(Wall, 75f, 0f, 8, Height: 4), new(Crates, 85f, 0f, 2),
+            new(Tower, 95f, -2.5f, 2, 1, 4), new(Tower, 95f, 2.5f, 2, 1, 4),
+            new(Wall, 105f, 0f, 10, Height: 3), new(Barrels, 115f, 0f, 2),
+            new(Wall, 125f, 0f, 10, Height: 4), new(Crates, 135f, 0f, 2),
+            new(Wall, 145f, 0f, 10, Height: 3), new(Barrels, 155f, 0f, 2),
+            new(Wall, 165f, 0f, 10, Height: 4), new(Crates, 175f, 0f, 2),
+            new(Wall, 185f, 0f, 12, Height: 4), new(Barrels, 195f, 0f, 2),
+            new(Wall, 205f, 0f, 12, Height: 4), new(Crates, 215f, 0f, 2),
+            new(Wall, 225f, 0f, 12, Height: 4), new(Barrels, 235f, 0f, 2),
+            new(Wall, 245f, 0f, 12, Height: 5), new(Crates, 255f, 0f, 2),
         ],
     };
 
@@ -125,28 +114,23 @@ public static class Levels
         Name = "Level 4",
         Title = "STRIKE!",
         Tagline = "BOWL THE PINS",
-        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 12f, RampRadius = 90f, RampSegments = 12, FinishDistance = 540f },
+        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 12f, RampRadius = 90f, RampSegments = 12, FinishDistance = 510f },
         Look = LevelLook.Night,
         ScenerySeed = 41,
         // A strike takes a landing right on a rack, which the fastest cars fly over.
         Challenges =
         [
-            Challenge.Fly(400, 3000),
+            Challenge.Fly(250, 3000),
             new("strike", ChallengeKind.Strikes, 1, 5000, "BOWL A STRIKE"),
-            Challenge.Wreck(300, 6000),
+            Challenge.Wreck(1000, 6000),
         ],
         TreeCount = 140,
         Field =
         [
-            new(Pins, 30f, 0f, 4),
-            new(Pins, 60f, -4f, 4), new(Pins, 60f, 4f, 4),
-            new(Pins, 95f, 0f, 5),
-            new(Barrels, 120f, 0f, 4),
-            new(Pins, 150f, -4f, 5), new(Pins, 150f, 4f, 5),
-            new(Pins, 195f, 0f, 6),
-            new(Wall, 240f, 0f, 12, Height: 7),
-            new(Pins, 275f, 0f, 6),
-            new(Wall, 320f, 0f, 14, Height: 8),
+            // Rack after rack down the middle, wider racks further out.
+            .. Gauntlet(30f, 130f, 10f, Pins),
+            new(Barrels, 135f, -3f, 2), new(Barrels, 135f, 3f, 2),
+            .. Gauntlet(145f, 335f, 11f, Pins, Pins, Barrels),
         ],
     };
 
@@ -156,32 +140,41 @@ public static class Levels
         Name = "Level 2",
         Title = "DOUBLE TROUBLE",
         Tagline = "TWO RAMPS",
-        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 15f, RampRadius = 80f, RampSegments = 12, FinishDistance = 450f },
+        Track = new LevelLayout { RunwayLength = 150f, RampAngle = 15f, RampRadius = 80f, RampSegments = 12, FinishDistance = 357f },
         Look = LevelLook.Winter,
         ScenerySeed = 53,
         // The kicker throws a fast car high: 20 m of air wants more than the finish does.
         Challenges =
         [
-            Challenge.Fly(250, 1500),
-            Challenge.Wreck(150, 2500),
+            Challenge.Fly(150, 1500),
+            Challenge.Wreck(600, 2500),
             new("air", ChallengeKind.Height, 20, 3000, "GET 20 M OF AIR"),
         ],
         TreeCount = 200,
         Kickers = [new Kicker(Along: 70f, Length: 14f, Height: 3.2f, Width: 12f)],
         Field =
         [
-            new(Crates, 40f, -3f, 3), new(Crates, 40f, 3f, 3),
-            new(Barrels, 55f, 0f, 3),
+            new(Crates, 35f, 0f, 2), new(Barrels, 42f, -2.5f, 2), new(Barrels, 42f, 2.5f, 2),
+            new(Crates, 50f, 0f, 3), new(Pins, 58f, 0f, 3),
             // Past the kicker, towers to fly into.
-            new(Tower, 110f, -3f, 3, 2, 7), new(Tower, 110f, 3f, 3, 2, 7),
-            new(Wall, 135f, 0f, 10, Height: 7),
-            new(Tower, 165f, 0f, 3, 3, 8),
-            new(Wall, 200f, 0f, 12, Height: 8),
-            new(Crates, 240f, -3f, 4), new(Crates, 240f, 3f, 4),
-            new(Wall, 290f, 0f, 14, Height: 8),
-            new(Tower, 330f, 0f, 3, 3, 8),
+            new(Tower, 95f, -2.5f, 2, 1, 5), new(Tower, 95f, 2.5f, 2, 1, 5),
+            .. Gauntlet(103f, 180f, 7f, Crates, Barrels, Pins),
         ],
     };
+
+    /// <summary>
+    /// Small stacks down the middle of the track every <paramref name="step"/> metres from <paramref name="from"/> to
+    /// <paramref name="to"/>, the kinds taken in turn: a field that pays all the way without a wall to stop at.
+    /// </summary>
+    static IEnumerable<Placement> Gauntlet(float from, float to, float step, params LayoutKind[] kinds)
+    {
+        int i = 0;
+        for (float along = from; along <= to + 0.01f; along += step, i++)
+        {
+            var kind = kinds[i % kinds.Length];
+            yield return new Placement(kind, along, 0f, kind == LayoutKind.PinRack ? 3 : 2);
+        }
+    }
 
     /// <summary>The levels in build order: build index 1 is the first.</summary>
     public static IReadOnlyList<LevelData> All { get; } = [FirstJump, DoubleTrouble, BrickYard, Strike, Canyon];

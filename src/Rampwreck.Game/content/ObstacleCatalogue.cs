@@ -23,23 +23,23 @@ internal static class ObstacleCatalogue
     const float TyreRadius = 0.42f, TyreHeight = 0.3f;
     static readonly Vector3 BaleSize = new(1.3f, 0.7f, 0.7f);
 
-    public static ObstacleKind Brick { get; } = new("Brick", new(() => PropMeshes.Brick(BrickSize)), BrickSize, 25f, 5,
+    public static ObstacleKind Brick { get; } = new("Brick", new(() => PropMeshes.Brick(BrickSize)), BrickSize, 25f, 12,
         Scenery.BoxShape(BrickSize));
 
-    public static ObstacleKind Crate { get; } = new("Crate", new(() => PropMeshes.Crate(CrateSize)), CrateSize, 30f, 10,
+    public static ObstacleKind Crate { get; } = new("Crate", new(() => PropMeshes.Crate(CrateSize)), CrateSize, 30f, 30,
         Scenery.BoxShape(CrateSize));
 
     public static ObstacleKind Barrel { get; } = new("Barrel", new(() => PropMeshes.Barrel(BarrelRadius, BarrelHeight)),
-        new Vector3(2f * BarrelRadius, BarrelHeight, 2f * BarrelRadius), 20f, 15,
+        new Vector3(2f * BarrelRadius, BarrelHeight, 2f * BarrelRadius), 20f, 40,
         Scenery.HullShape(Scenery.PrismPoints(BarrelRadius, BarrelHeight, 12)));
 
     /// <summary>A bowling pin: light and tall, so a rack scatters wide.</summary>
     public static ObstacleKind Pin { get; } = new("Pin", new(() => PropMeshes.Pin(PinRadius, PinHeight)),
-        new Vector3(2f * PinRadius, PinHeight, 2f * PinRadius), 8f, 12,
+        new Vector3(2f * PinRadius, PinHeight, 2f * PinRadius), 8f, 20,
         Scenery.HullShape(Scenery.PrismPoints(PinRadius, PinHeight, 8)));
 
     /// <summary>The pieces of a breakable tower, in two colours; each pays when the car first touches it.</summary>
-    public static ObstacleKind LightBlock { get; } = new("Block", new(() => PropMeshes.Block(BlockSize, Scenery.Rgb(0xd9d4c7))), BlockSize, 12f, 4,
+    public static ObstacleKind LightBlock { get; } = new("Block", new(() => PropMeshes.Block(BlockSize, Scenery.Rgb(0xd9d4c7))), BlockSize, 12f, 10,
         Scenery.BoxShape(BlockSize));
 
     public static ObstacleKind DarkBlock { get; } = LightBlock with { Mesh = new(() => PropMeshes.Block(BlockSize, Scenery.Rgb(0xf5c518))) };

@@ -361,8 +361,10 @@ internal sealed class TrackBuilder
     {
         float z = Layout.FinishDistance;
         // The object stands at the spawn point's height, so the level's length is exactly the finish distance.
-        var trigger = Scenery.Trigger(Environment, FinishLineName, new Vector3(0f, Layout.SpawnHeight, z), new Vector3(640f, 80f, 2f),
-            new Vector3(0f, 38f, 0f));
+        // Tall and deep: a fully upgraded car crosses the line a hundred metres up, several metres a step; the near
+        // face stays a metre before the line, where the level's length is measured to.
+        var trigger = Scenery.Trigger(Environment, FinishLineName, new Vector3(0f, Layout.SpawnHeight, z), new Vector3(640f, 400f, 6f),
+            new Vector3(0f, 198f, 2f));
         trigger.Object.AddComponent<Q_Finisher>();
 
         var mesh = new SceneryMesh();

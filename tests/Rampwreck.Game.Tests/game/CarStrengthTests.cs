@@ -15,7 +15,9 @@ public sealed class CarStrengthTests
     }
 
     static readonly LevelLayout Track = Levels.FirstJump.Track;
-    static readonly CarDesign Car = Cars.Hatchback;
+    // Pinned numbers, so the orderings do not move with the roster's tuning: power-limited from 55 km/h, tyres that
+    // carry the torque.
+    static readonly CarDesign Car = Cars.Hatchback with { MotorTorque = 660f, PowerFromKmh = 55f, Grip = 2.4f, SpinningGrip = 0.5f };
     // A car whose torque its tyres cannot carry: the grip, not the engine, decides its run-up.
     static readonly CarDesign Slippery = Car with { Grip = 0.3f, MotorTorque = 2000f };
 

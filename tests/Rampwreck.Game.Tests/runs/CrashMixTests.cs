@@ -97,9 +97,8 @@ public sealed class CrashMixTests
     public void The_limiter_keeps_every_sample_of_the_loudest_crash_inside_full_scale()
     {
         var device = new RecordingDevice();
-        // The muscle car crashes hardest; with ten levels of upgrades its wall hit clips the raw mix (with none it
-        // peaks at 0.86 since the car starts its run from rest).
-        using var run = new RunFixture(vehicle: 3, seedStore: () => LevelFinishTests.Upgraded("Muscle", 10), setUp: () => AudioSystem.Device = device);
+        // The muscle car crashes hardest; in the brick yard with twenty levels of upgrades its wall hits clip the raw mix.
+        using var run = new RunFixture(vehicle: 3, seedStore: () => LevelFinishTests.Upgraded("Muscle", 20), scene: 3, setUp: () => AudioSystem.Device = device);
         var pilot = Autopilot.Start(1);
         Assert.True(run.RunUntil(() => pilot.IsDone, 90f));
         int rate = Content.Sounds.SampleRate;

@@ -15,13 +15,14 @@ public sealed class FinishDistanceTests
     {
         using var run = new RunFixture(car, () => LevelFinishTests.Upgraded(Cars.Lineup[car].Design.Name, 100), scene: level);
         var pilot = Autopilot.Start(1);
-        float atLine = -1f, horizontalAtLine = -1f, bar = -1f;
+        float atLine = -1f, horizontalAtLine = -1f, bar = -1f, stepLength = 0f;
         Assert.True(run.RunUntil(() =>
         {
             var gm = Q_GameManager.Instance;
             if (gm != null && gm.gameCompleted && atLine < 0f)
             {
                 var car = gm.playerVehicle!.Transform.Position;
+                stepLength = gm.playerVehicle.speed / 3.6f * Engine.Hosting.Time.FixedDeltaTime;
                 atLine = gm.distance;
                 horizontalAtLine = MathF.Abs(car.Z - gm.LaunchPosition.Z);
                 bar = gm.distanceSlider!.Value;
@@ -30,8 +31,9 @@ public sealed class FinishDistanceTests
         }, 150f), "the run ended");
         var report = pilot.Reports[0];
         Assert.True(report.Completed, $"the fully upgraded car stopped {report.Distance:F0} m out");
-        // The launch point moves with the car's length (about half a metre either way); height adds a little more.
-        Assert.InRange(horizontalAtLine, report.MaxDistance - 1.5f, report.MaxDistance + 1.5f);
+        // The launch point moves with the car's length (about half a metre either way); height adds a little more, and
+        // the line is seen in the first step past it, up to one step's travel late.
+        Assert.InRange(horizontalAtLine, report.MaxDistance - 1.5f, report.MaxDistance + 1.5f + stepLength);
         Assert.True(atLine >= report.MaxDistance - 1.5f, $"the display read {atLine:F1} m at the line of a {report.MaxDistance:F1} m level");
         Assert.Equal(1f, bar);
         // The finish label gives the distance to fly, not the runway's length before it.

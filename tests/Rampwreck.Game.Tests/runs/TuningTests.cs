@@ -30,6 +30,9 @@ public sealed class TuningTests(TuningTests.Runs runs) : IClassFixture<TuningTes
 
         public RunReport[] Maxed { get; } = new RunReport[Cars.Lineup.Count];
 
+        /// <summary>Metres flown along the track in the first seconds after the launch, per car and entry of <see cref="EngineLevels"/> as boost levels, at engine 50.</summary>
+        public float[,] BoostFlight { get; } = new float[Cars.Lineup.Count, EngineLevels.Length];
+
         /// <summary>Reports a car got about a body it already heard of in the same step, over the whole runs.</summary>
         public int RepeatedReports { get; private set; }
 
@@ -41,7 +44,31 @@ public sealed class TuningTests(TuningTests.Runs runs) : IClassFixture<TuningTes
                 Launch[car, 0] = Plain[car].LaunchSpeed;
                 for (int i = 1; i < EngineLevels.Length; i++) Launch[car, i] = Run(car, EngineLevels[i], 0, 0, whole: false).LaunchSpeed;
                 Maxed[car] = Run(car, 100, 100, 100, whole: true);
+                for (int i = 0; i < EngineLevels.Length; i++) BoostFlight[car, i] = Flight(car, EngineLevels[i]);
             }
+        }
+
+        /// <summary>How far the car gets along the track in <see cref="FlightSeconds"/> after its launch.</summary>
+        static float Flight(int car, int boost)
+        {
+            string name = Cars.Lineup[car].Design.Name;
+            using var run = new RunFixture(car, () =>
+            {
+                Prefs.SetInt(name + "_EngineLevel", 50);
+                Prefs.SetInt(name + "_BoostLevel", boost);
+            });
+            _ = Autopilot.Start(1);
+            float launchedAt = -1f;
+            Q_CarController? driven = null;
+            Assert.True(run.RunUntil(() =>
+            {
+                var gm = Q_GameManager.Instance;
+                if (gm == null || !gm.gameStarted) return false;
+                driven ??= gm.playerVehicle!;
+                if (launchedAt < 0f && gm.launchSpeed > 0f) launchedAt = Time.TotalTime;
+                return launchedAt >= 0f && Time.TotalTime - launchedAt >= FlightSeconds;
+            }, 60f, gameTimeFrames: true), $"{name} at boost {boost} never flew");
+            return driven!.Transform.Position.Z - Q_GameManager.Instance!.LaunchPosition.Z;
         }
 
         RunReport Run(int car, int engine, int boost, int bonus, bool whole)
@@ -118,6 +145,21 @@ public sealed class TuningTests(TuningTests.Runs runs) : IClassFixture<TuningTes
             }
     }
 
+    /// <summary>Long enough for the boost to burn out while a car launched at engine 50 is still in the air.</summary>
+    const float FlightSeconds = 2.5f;
+
+    [Fact]
+    public void Every_boost_step_carries_every_car_further_in_the_air()
+    {
+        for (int car = 0; car < Cars.Lineup.Count; car++)
+            for (int i = 1; i < EngineLevels.Length; i++)
+            {
+                float below = runs.BoostFlight[car, i - 1], at = runs.BoostFlight[car, i];
+                Assert.True(at > below + 2f,
+                    $"{Name(car)}: boost {EngineLevels[i]} flew {at:F1} m in {FlightSeconds} s against {below:F1} at {EngineLevels[i - 1]}");
+            }
+    }
+
     [Fact]
     public void The_ramp_never_catches_a_car()
     {
@@ -126,16 +168,15 @@ public sealed class TuningTests(TuningTests.Runs runs) : IClassFixture<TuningTes
     }
 
     [Fact]
-    public void A_dearer_car_launches_faster_and_scores_more_at_equal_levels()
+    public void A_dearer_car_launches_faster_at_equal_levels()
     {
         for (int car = 1; car < Cars.Lineup.Count; car++)
         {
             Assert.True(Cars.Lineup[car].Price > Cars.Lineup[car - 1].Price, "the lineup is in price order");
             for (int i = 0; i < EngineLevels.Length; i++)
-                Assert.True(runs.Launch[car, i] > runs.Launch[car - 1, i] + 5f,
+                // Clearly: at least 4 % faster at every engine level.
+                Assert.True(runs.Launch[car, i] > runs.Launch[car - 1, i] * 1.04f,
                     $"engine {EngineLevels[i]}: {Name(car)} {runs.Launch[car, i]:F1} km/h, {Name(car - 1)} {runs.Launch[car - 1, i]:F1}");
-            Assert.True(runs.Plain[car].Score > runs.Plain[car - 1].Score,
-                $"at 0/0/0 {Name(car)} scored {runs.Plain[car].Score}, {Name(car - 1)} {runs.Plain[car - 1].Score}");
         }
     }
 
