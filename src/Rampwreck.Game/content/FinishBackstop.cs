@@ -107,21 +107,25 @@ internal sealed class FinishBackstop
     }
 
     /// <summary>
-    /// Three rows of bales at the foot of the fence, each staggered by half a bale: a car the net stops high up drops
-    /// onto them.
+    /// Bales across the net's depth at the foot of the fence, three deep and stacked four high, each layer staggered by
+    /// half a bale: a car the net stops high up is let down onto them wherever in the net it was caught.
     /// </summary>
     void BaleWall(SceneObject wall)
     {
         var kind = ObstacleCatalogue.HayBale;
-        const int baseCount = 9;
-        for (int row = 0; row < 3; row++)
+        const int baseCount = 9, deep = 3, high = 4;
+        for (int d = 0; d < deep; d++)
         {
-            int n = baseCount - row;
-            for (int c = 0; c < n; c++)
+            float z = lineZ + BalesAt - d * (kind.Size.Z + 1.6f);
+            for (int row = 0; row < high; row++)
             {
-                float x = (c - (n - 1) * 0.5f) * (kind.Size.X + 0.02f);
-                float yAt = kind.Size.Y * 0.5f + Gap + row * (kind.Size.Y + Gap);
-                Piece(wall, kind, new Vector3(x, yAt, lineZ + BalesAt));
+                int n = baseCount - row;
+                for (int c = 0; c < n; c++)
+                {
+                    float x = (c - (n - 1) * 0.5f) * (kind.Size.X + 0.02f);
+                    float yAt = kind.Size.Y * 0.5f + Gap + row * (kind.Size.Y + Gap);
+                    Piece(wall, kind, new Vector3(x, yAt, z));
+                }
             }
         }
     }

@@ -67,7 +67,9 @@ public static class Levels
             new(Crates, 20f, -3f, 3), new(Crates, 20f, 3f, 3),
             // Down in the canyon.
             new(Barrels, 60f, -2f, 3), new(Crates, 75f, 2f, 3), new(Barrels, 90f, 0f, 3), new(Crates, 105f, -2f, 3),
-            new(Barrels, 120f, 2f, 3), new(Tower, 138f, 0f, 3, 1, 4),
+            new(Barrels, 120f, 2f, 3), new(Tower, 132f, 0f, 3, 1, 4),
+            // Against the far wall, where a car that comes up just short slides to a stop.
+            new(Crates, 145f, 0f, 4),
             // The far rim and beyond.
             .. Gauntlet(158f, 395f, 8f, Crates, Barrels, Pins),
         ],

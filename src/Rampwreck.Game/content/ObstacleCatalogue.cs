@@ -46,10 +46,10 @@ internal static class ObstacleCatalogue
 
     /// <summary>A tyre of the crash barrier past the finish line: light, so a stack soaks up a hit and scatters.</summary>
     public static ObstacleKind Tyre { get; } = new("Tyre", new(() => PropMeshes.Tyre(TyreRadius, TyreHeight)),
-        new Vector3(2f * TyreRadius, TyreHeight, 2f * TyreRadius), 12f, 6, Scenery.HullShape(Scenery.PrismPoints(TyreRadius, TyreHeight, 10)));
+        new Vector3(2f * TyreRadius, TyreHeight, 2f * TyreRadius), 12f, 25, Scenery.HullShape(Scenery.PrismPoints(TyreRadius, TyreHeight, 10)));
 
     /// <summary>A bale of the straw wall in front of the catch fence.</summary>
-    public static ObstacleKind HayBale { get; } = new("Hay Bale", new(() => PropMeshes.HayBale(BaleSize)), BaleSize, 35f, 10,
+    public static ObstacleKind HayBale { get; } = new("Hay Bale", new(() => PropMeshes.HayBale(BaleSize)), BaleSize, 35f, 60,
         Scenery.BoxShape(BaleSize));
 
     public static IReadOnlyList<ObstacleKind> All { get; } = [Brick, Crate, Barrel, Pin, LightBlock, DarkBlock, Tyre, HayBale];

@@ -81,7 +81,7 @@ public sealed class DifficultyCurveTests(DifficultyCurveTests.Runs runs) : IClas
             Assert.True(Mean(car) >= 1.15 * Mean(car - 1), $"{Name(car)} scores {Mean(car):F0} on average, {Name(car - 1)} {Mean(car - 1):F0}");
     }
 
-    [Fact(Skip = "Fast cars still fly over every field onto empty ground: it holds once something past the finish line catches them")]
+    [Fact]
     public void Destruction_is_at_least_a_quarter_of_a_typical_run_at_every_upgrade_level()
     {
         for (int level = 1; level <= Levels.All.Count; level++)

@@ -267,7 +267,7 @@ public class ReplayTests
         Assert.DoesNotContain('\n', outcome.Problem!);
     }
 
-    [Fact(Skip = "Open fault: with pin racks on level 1 a seek leaves a scattered pin a few centimetres from its recorded pose")]
+    [Fact]
     public void Playback_at_a_quarter_speed_shows_the_poses_recorded_at_the_same_run_times()
     {
         using var run = new RunFixture();

@@ -52,11 +52,12 @@ public sealed class TuningTests(TuningTests.Runs runs) : IClassFixture<TuningTes
         static float Flight(int car, int boost)
         {
             string name = Cars.Lineup[car].Design.Name;
+            // On the longest level, so no car reaches what stands past the finish within the seconds measured.
             using var run = new RunFixture(car, () =>
             {
                 Prefs.SetInt(name + "_EngineLevel", 50);
                 Prefs.SetInt(name + "_BoostLevel", boost);
-            });
+            }, scene: Levels.All.Count);
             _ = Autopilot.Start(1);
             float launchedAt = -1f;
             Q_CarController? driven = null;
