@@ -3,9 +3,11 @@ namespace Rampwreck.Engine.Rendering;
 /// <summary>
 /// The automatic render scale of the 3D view, as a value: each frame's work time goes in through <see cref="Next"/>,
 /// which gives back the state after it. Frames are judged in windows of half a second. A window in which more than
-/// one frame in a hundred (and at least two: one hiccup of the machine is no trend) ran over the budget steps the
-/// scale down; two seconds of windows with hardly a frame above <see cref="RoomMs"/> step it up again. A scale is
-/// held at least <see cref="HoldSeconds"/> whatever the frames say, so the picture never visibly pumps.
+/// one frame in twenty (and at least two: one hiccup of the machine is no trend) ran over the budget steps the
+/// scale down; two seconds of windows with at most one frame in twenty above <see cref="RoomMs"/> step it up again. A
+/// scale is held at least <see cref="HoldSeconds"/> whatever the frames say, so the picture never visibly pumps.
+/// Not every slow frame is a reason: on a shared machine the odd frame waits for a core whatever the resolution,
+/// and chasing those left the view at half its resolution most of the time (level 3 at 1920x1080, a busy machine).
 /// The room is below the budget by more than one step up costs: on software OpenGL about half of a big window's
 /// frame is filling pixels, and a step adds some 25 % of them.
 /// </summary>
@@ -60,8 +62,8 @@ public readonly record struct AutoRenderScale
         };
         if (s.WindowElapsed < WindowSeconds - Slack) return s;
 
-        bool overloaded = s.Over >= 2 && s.Over * 100 > s.Frames;
-        bool roomy = s.Tight * 100 <= s.Frames;
+        bool overloaded = s.Over >= 2 && s.Over * 20 > s.Frames;
+        bool roomy = s.Tight * 20 <= s.Frames;
         float roomySeconds = roomy ? s.RoomySeconds + s.WindowElapsed : 0f;
         s = s with { WindowElapsed = 0f, Frames = 0, Over = 0, Tight = 0, RoomySeconds = roomySeconds };
         if (s.HeldSeconds < HoldSeconds - Slack) return s;
