@@ -32,6 +32,9 @@ internal sealed class InstanceBatches
 
         public int LastUsedFrame;
 
+        /// <summary>Renderers that joined the group at its scene's start: room for all of them at once.</summary>
+        public int Warmed;
+
         /// <summary>A scratch array of at least <paramref name="count"/> matrices.</summary>
         public Matrix4x4[] Transforms(int count)
         {
@@ -56,8 +59,19 @@ internal sealed class InstanceBatches
         batch.LastUsedFrame = frame;
     }
 
-    /// <summary>Makes the group a renderer will join before it is first drawn (at a scene's start, not mid-run).</summary>
-    public void Warm(EngineMesh mesh, MeshRenderer renderer) => Find(mesh, renderer).LastUsedFrame = frame;
+    /// <summary>
+    /// Makes the group a renderer will join before it is first drawn (at a scene's start, not mid-run), with room for
+    /// every renderer warmed into it: a wall coming into view all at once then grows no list.
+    /// </summary>
+    public void Warm(EngineMesh mesh, MeshRenderer renderer)
+    {
+        var batch = Find(mesh, renderer);
+        batch.LastUsedFrame = frame;
+        int n = ++batch.Warmed;
+        // Doubling, as the lists would, but while the scene loads.
+        if (n > batch.Renderers.Capacity) batch.Renderers.Capacity = Math.Max(n, batch.Renderers.Capacity * 2);
+        batch.Transforms(n);
+    }
 
     Batch Find(EngineMesh mesh, MeshRenderer renderer)
     {

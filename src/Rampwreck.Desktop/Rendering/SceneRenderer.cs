@@ -149,7 +149,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (renderers[i] is not MeshRenderer { DrawnMesh: { VertexCount: > 0 } mesh } mr) continue;
             meshes.Get(mesh);
             smoothing.BodyOf(mr);
-            if (mr.Material?.BlendMode != Rampwreck.Engine.Rendering.BlendMode.AlphaBlend) batches.Warm(mesh, mr);
+            if (mr.Material?.BlendMode == Rampwreck.Engine.Rendering.BlendMode.AlphaBlend) continue;
+            batches.Warm(mesh, mr);
+            // Anything may stand between the camera and the car, and whatever belongs to a body may cast a shadow.
+            seeThrough.Warm(mesh, mr);
+            if (smoothing.BodyOf(mr) != null) casters.Warm(mesh, mr);
         }
     }
 
