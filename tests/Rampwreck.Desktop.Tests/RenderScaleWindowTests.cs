@@ -1,9 +1,6 @@
-using System.Numerics;
 using Rampwreck.Desktop.Window;
 using Rampwreck.Engine.Hosting;
-using Rampwreck.Engine.Maths;
 using Rampwreck.Engine.Rendering;
-using Rampwreck.Engine.Scenes;
 
 namespace Rampwreck.Desktop.Tests;
 
@@ -12,21 +9,6 @@ public sealed class RenderScaleWindowTests
 {
     const int Width = 640, Height = 360;
 
-    static void Build()
-    {
-        var cam = new SceneObject("Main Camera") { Tag = ViewCamera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0f, 3f, -8f);
-        cam.Transform.EulerAngles = new Vector3(15f, 0f, 0f);
-        cam.AddComponent<ViewCamera>();
-        var ground = new SceneObject("Ground");
-        ground.AddComponent<MeshHolder>().SharedMesh = MeshPrimitives.Plane(40, 40, 4, 4, new Color(0.3f, 0.6f, 0.3f));
-        ground.AddComponent<MeshRenderer>().Material = new Material("ground");
-        var box = new SceneObject("Box");
-        box.Transform.Position = new Vector3(-1f, 0.5f, 0f);
-        box.AddComponent<MeshHolder>().SharedMesh = MeshPrimitives.Box(Vector3.One, Color.White);
-        box.AddComponent<MeshRenderer>().Material = new Material("box") { Color = new Color(0.9f, 0.2f, 0.1f) };
-    }
-
     [WindowFact]
     public void A_world_drawn_at_half_the_resolution_is_the_same_picture_over_the_whole_window()
     {
@@ -34,7 +16,8 @@ public sealed class RenderScaleWindowTests
         string full = Path.Combine(Path.GetTempPath(), $"rampwreck-scale-full-{Environment.ProcessId}.png");
         string half = Path.Combine(Path.GetTempPath(), $"rampwreck-scale-half-{Environment.ProcessId}.png");
         using var host = new Host(new HostOptions { Seed = 1 });
-        host.Scenes.LoadNew("scaled", _ => Build());
+        // The still-frame tests' scene: a box on a ground under a camera.
+        host.Scenes.LoadNew("scaled", _ => StillFrameWindowTests.Build());
         Application.TargetFrameRate = 0;
         try
         {
