@@ -27,6 +27,11 @@ public static class Program
             Environment.ExitCode = DifficultyTable.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "goals")
+        {
+            Environment.ExitCode = GoalBenchmarks.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "steps")
         {
             Environment.ExitCode = StepBenchmarks.Run(args[1..]);

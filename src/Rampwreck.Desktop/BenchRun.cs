@@ -44,6 +44,7 @@ public static partial class BenchRun
         using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = true });
         GameContent.Register(host.Scenes);
         GameSettings.Apply();
+        if (options.RenderScale is int percent) Rampwreck.Engine.Rendering.RenderQuality.ScenePercent = percent;
         int level;
         if (options.Level is int asked)
         {
@@ -116,7 +117,8 @@ public static partial class BenchRun
                 var split = session.LastRenderTicks;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
                 if (tracker.Current is not Phase phase) continue;
-                frames.Add(new FrameSample(phase, ticks, host.PhysicsTicksLastFrame, host.PhysicsStepsLastFrame, session.LastFrame.MeshDraws, bytes, t1 - t0, split.World, split.Ui, split.Present));
+                frames.Add(new FrameSample(phase, ticks, host.PhysicsTicksLastFrame, host.PhysicsStepsLastFrame, session.LastFrame.MeshDraws, bytes, t1 - t0, split.World, split.Ui, split.Present,
+                    tracker.Run, session.DrawnScale));
             }
         }
         finally
@@ -126,13 +128,17 @@ public static partial class BenchRun
         return new BenchResult(level, host.Scenes.NameOf(level), bodies, runs, pilot.FinishedRuns, size, frameSeconds, renderer, frames);
     }
 
+    /// <summary>One measured frame; <paramref name="Run"/> counts the presses of play from 1, <paramref name="Scale"/> is the 3D view's share of the window's resolution.</summary>
     internal readonly record struct FrameSample(Phase Phase, long Ticks, long PhysicsTicks, int PhysicsSteps, int Draws, long Bytes,
-        long UpdateTicks, long WorldTicks, long UiTicks, long PresentTicks);
+        long UpdateTicks, long WorldTicks, long UiTicks, long PresentTicks, int Run = 1, float Scale = 1f);
 
     /// <summary>Follows the run through the game's events; the crash is the car's own flag, read after each frame.</summary>
     sealed class PhaseTracker
     {
         Phase? current;
+
+        /// <summary>The run being played: 1 from the first press of play, then one more at each.</summary>
+        public int Run { get; private set; }
 
         public Phase? Current
         {
@@ -157,7 +163,11 @@ public static partial class BenchRun
             Q_GameManager.OnGameFinished -= Finished;
         }
 
-        void Started() => current = Phase.RunUp;
+        void Started()
+        {
+            current = Phase.RunUp;
+            Run++;
+        }
 
         // A kicker launches the car again; by then it is in flight or already wrecked.
         void Launched()
@@ -190,6 +200,8 @@ public static partial class BenchRun
                 w.WriteNumber("frameSeconds", Math.Round(frameSeconds, 5));
                 w.WriteString("renderer", renderer);
                 w.WriteNumber("cores", Environment.ProcessorCount);
+                int scale = Rampwreck.Engine.Rendering.RenderQuality.ScenePercent;
+                w.WriteString("renderScale", scale == Rampwreck.Engine.Rendering.RenderQuality.AutoScale ? "auto" : scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 w.WritePropertyName("all");
                 WriteStats(w, frames);
                 w.WriteStartObject("phases");
@@ -227,6 +239,11 @@ public static partial class BenchRun
             w.WriteNumber("drawCallsPerFrame", n > 0 ? Math.Round(frames.Average(f => f.Draws), 1) : 0);
             w.WriteNumber("bytesPerFrame", n > 0 ? Math.Round(frames.Sum(f => f.Bytes) / (double)n, 1) : 0);
             w.WriteNumber("bytesMaxFrame", n > 0 ? frames.Max(f => f.Bytes) : 0);
+            // The first run meets every piece of code and every pool for the first time; play from then on is what counts.
+            var later = frames.Where(f => f.Run > 1).ToList();
+            w.WriteNumber("bytesPerFrameAfterFirstRun", later.Count > 0 ? Math.Round(later.Sum(f => f.Bytes) / (double)later.Count, 1) : 0);
+            w.WriteNumber("scaleMean", n > 0 ? Math.Round(frames.Average(f => f.Scale), 3) : 0);
+            w.WriteNumber("scaleMin", n > 0 ? Math.Round(frames.Min(f => f.Scale), 3) : 0);
             w.WriteEndObject();
         }
 

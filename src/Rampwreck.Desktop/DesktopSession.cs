@@ -5,6 +5,7 @@ using Rampwreck.Desktop.Window;
 using Rampwreck.Engine.Audio;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Input;
+using Rampwreck.Engine.Rendering;
 using Rampwreck.Engine.Ui;
 using Rampwreck.Game;
 using static Raylib_cs.Raylib;
@@ -15,7 +16,7 @@ namespace Rampwreck.Desktop;
 /// The window and everything that hangs off it: renderer, UI, fonts, audio device and input. One frame is
 /// <see cref="Tick"/> (the host's frame with the window's time) then <see cref="Render"/>.
 /// </summary>
-public sealed class DesktopSession : IDisposable
+public sealed partial class DesktopSession : IDisposable
 {
     readonly Host host;
     readonly SceneRenderer scene;
@@ -25,7 +26,8 @@ public sealed class DesktopSession : IDisposable
     readonly BuiltInCaptureTrap trap;
     readonly IAudioDevice audio;
     bool first = true;
-    long lastTick;
+    long lastTick, tickStart, lastDrawnTick;
+    AutoRenderScale autoScale;
 
     // An unchanged frame is not drawn again (see Render); now and then it is anyway, so a window the desktop lost
     // the picture of gets it back.
@@ -81,6 +83,7 @@ public sealed class DesktopSession : IDisposable
         Window.ApplyFrameRate();
         // Timed here rather than by raylib's frame clock, which only runs when a frame is presented.
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        tickStart = now;
         float dt = fixedDt ?? (first ? 1f / 60f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTick, now).TotalSeconds);
         lastTick = now;
         first = false;
@@ -105,6 +108,12 @@ public sealed class DesktopSession : IDisposable
         if (Window.Width != size.Value.Width || Window.Height != size.Value.Height) SetWindowSize(size.Value.Width, size.Value.Height);
     }
 
+    /// <summary>The 3D view's share of the window's resolution for the next frame: the setting, or the automatic choice.</summary>
+    public float SceneScale => RenderQuality.ScenePercent == RenderQuality.AutoScale ? autoScale.Scale : RenderQuality.ScenePercent / 100f;
+
+    /// <summary>The share of the window's resolution the last drawn frame's world was drawn at.</summary>
+    public float DrawnScale => scene.DrawnScale;
+
     /// <summary>Frames not drawn so far because they would have looked like the one on screen.</summary>
     public long IdleFrames { get; private set; }
 
@@ -119,7 +128,8 @@ public sealed class DesktopSession : IDisposable
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int width = Window.Width, height = Window.Height;
-        scene.Prepare(width, height);
+        bool auto = RenderQuality.ScenePercent == RenderQuality.AutoScale;
+        scene.Prepare(width, height, SceneScale);
         long prepared = System.Diagnostics.Stopwatch.GetTimestamp();
         ui.Build(width, height);
         long uiBuilt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -147,14 +157,46 @@ public sealed class DesktopSession : IDisposable
         ui.DrawOver(toast.Build(Window.Width, Window.Height, GetTime(), Fonts));
         if (screenshotPath != null) Screenshot.Save(screenshotPath);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Under a frame cap the present waits the frame out: the work is timed up to the last pixel filled instead.
+        long done = auto && Window.FrameRate > 0 ? FinishDrawing() : 0;
         trap.EndDrawing();
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (auto) FollowFrameTime(done != 0 ? done : end);
         LastRenderTicks = (prepared - t0 + (t1 - uiBuilt), uiBuilt - prepared + (t2 - t1), end - t2);
         lastFrameEnd = end;
         presentedHash = hash;
         presented = true;
         unchangedFrames = 0;
         if (f12) trap.Sweep();
+    }
+
+    void FollowFrameTime(long workDone)
+    {
+        double workMs = System.Diagnostics.Stopwatch.GetElapsedTime(tickStart, workDone).TotalMilliseconds;
+        double seconds = lastDrawnTick == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawnTick, tickStart).TotalSeconds;
+        lastDrawnTick = tickStart;
+        autoScale = autoScale.Next((float)workMs, (float)seconds);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    private static partial void glFinish();
+
+    bool finishMissing;
+
+    long FinishDrawing()
+    {
+        if (finishMissing) return 0;
+        try
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            glFinish();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            finishMissing = true;
+            return 0;
+        }
+        return System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     // Only under a frame cap (the bench wants every frame drawn), with no note of our own on screen and no resize, and

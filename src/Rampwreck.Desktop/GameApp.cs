@@ -73,6 +73,7 @@ public static class GameApp
             // What the command line asks for wins over what the settings remember, for this run.
             if (options.Fullscreen) Display.Fullscreen = true;
             if (options.Size is { } asked) Display.WindowSize = asked;
+            if (options.RenderScale is int percent) Rampwreck.Engine.Rendering.RenderQuality.ScenePercent = percent;
             if (options.Replay != null) return ReplayApp.Run(host, options, windowed);
             if (!LoadFirstScene(host, options)) return 2;
             // Standard output carries only the autopilot's run reports; the log goes to standard error.

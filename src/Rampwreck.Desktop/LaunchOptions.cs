@@ -34,6 +34,9 @@ public sealed record LaunchOptions
     public bool ReportStartup { get; init; }
     public bool Bench { get; init; }
 
+    /// <summary>The 3D view's resolution for this run, in percent of the window's, 0 automatic; null: as the settings say.</summary>
+    public int? RenderScale { get; init; }
+
     /// <summary>How the simulated advertising package fills; a player expects ads to be there, so always.</summary>
     public AdFill Ads { get; init; } = AdFill.Always;
 
@@ -163,6 +166,11 @@ public sealed record LaunchOptions
         {
             Description = "Measure: the autopilot plays --level (default: the busiest) for --runs runs (default: 3) in a window, uncapped, on a save in memory, and prints one JSON line of frame times, physics, draws and allocations [default: off]",
         };
+        var renderScale = new Option<string?>("--render-scale")
+        {
+            Description = "The 3D view's resolution for this run: auto, or 100, 85, 70 or 50 percent of the window's (the interface stays sharp) [default: as the settings say, auto]",
+            HelpName = "auto|100|85|70|50",
+        };
         // Not for players: the renderer's showcase scene, for window tests and screenshots.
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's showcase scene", Hidden = true };
         // Start-up timing for the performance figures.
@@ -170,7 +178,7 @@ public sealed record LaunchOptions
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, autopilotStyle, parallel, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench, reportStartup,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, autopilotStyle, parallel, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench, reportStartup, renderScale,
         };
         root.SetAction(parse =>
         {
@@ -184,6 +192,17 @@ public sealed record LaunchOptions
                     return 2;
                 }
                 parsedSize = s;
+            }
+            int? parsedScale = null;
+            string? scaleText = parse.GetValue(renderScale);
+            if (scaleText != null)
+            {
+                if (!TryParseRenderScale(scaleText, out int percent))
+                {
+                    Console.Error.WriteLine($"Rampwreck: --render-scale takes auto, 100, 85, 70 or 50 (got '{scaleText}').");
+                    return 2;
+                }
+                parsedScale = percent;
             }
             var options = new LaunchOptions
             {
@@ -209,6 +228,7 @@ public sealed record LaunchOptions
                 ReportStartup = parse.GetValue(reportStartup),
                 Bench = parse.GetValue(bench),
                 Ads = parse.GetValue(ads),
+                RenderScale = parsedScale,
             };
             if (Refusal(options) is string refused)
             {
@@ -255,6 +275,16 @@ public sealed record LaunchOptions
                 return "Rampwreck: --save-replays needs a folder; it was given an empty one.";
         }
         return null;
+    }
+
+    /// <summary>"auto" (0) or one of the settings' percentages.</summary>
+    public static bool TryParseRenderScale(string text, out int percent)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        percent = Rampwreck.Engine.Rendering.RenderQuality.AutoScale;
+        if (text.Equals("auto", StringComparison.OrdinalIgnoreCase)) return true;
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out percent)
+            && percent != Rampwreck.Engine.Rendering.RenderQuality.AutoScale && Rampwreck.Game.GameSettings.RenderScales.Contains(percent);
     }
 
     public static bool TryParseSize(string text, out (int Width, int Height) size)

@@ -61,6 +61,7 @@ public class LaunchTests
             { ["--autopilot", "--save-replays", "   "], "--save-replays needs a folder; it was given an empty one" },
             { ["--save-replays", "replays"], "--save-replays saves the autopilot's runs; add --autopilot" },
             { ["--runs", "3"], "--runs counts the autopilot's runs; add --autopilot" },
+            { ["--render-scale", "60"], "--render-scale takes auto, 100, 85, 70 or 50 (got '60')" },
             { ["--replay", "x.rwreplay", "--autopilot"], "--replay plays a saved run by itself" },
         };
         // Root writes anywhere (CI runs as root): the permission case only where permissions apply.

@@ -16,7 +16,7 @@ public sealed class StillFrameWindowTests
 {
     const int Width = 640, Height = 360;
 
-    static SceneObject Build()
+    internal static SceneObject Build()
     {
         var cam = new SceneObject("Main Camera") { Tag = ViewCamera.MainCameraTag };
         cam.Transform.Position = new Vector3(0f, 3f, -8f);

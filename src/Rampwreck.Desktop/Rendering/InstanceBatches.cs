@@ -32,6 +32,9 @@ internal sealed class InstanceBatches
 
         public int LastUsedFrame;
 
+        /// <summary>Renderers warmed into the group at its scene's start: room for all of them at once, and kept while that scene is.</summary>
+        public int Warmed;
+
         /// <summary>A scratch array of at least <paramref name="count"/> matrices.</summary>
         public Matrix4x4[] Transforms(int count)
         {
@@ -43,7 +46,7 @@ internal sealed class InstanceBatches
     readonly Dictionary<BatchKey, Batch> batches = [];
     readonly List<Batch> used = [];
     readonly List<BatchKey> stale = [];
-    int frame;
+    int frame, warmingFrame = -1;
 
     /// <summary>The groups that have renderers this frame, in the order they were first seen.</summary>
     public IReadOnlyList<Batch> Used => used;
@@ -56,8 +59,25 @@ internal sealed class InstanceBatches
         batch.LastUsedFrame = frame;
     }
 
-    /// <summary>Makes the group a renderer will join before it is first drawn (at a scene's start, not mid-run).</summary>
-    public void Warm(EngineMesh mesh, MeshRenderer renderer) => Find(mesh, renderer).LastUsedFrame = frame;
+    /// <summary>
+    /// Makes the group a renderer will join before it is first drawn (at a scene's start, not mid-run), with room for
+    /// every renderer warmed into it: a wall coming into view all at once then grows no list.
+    /// </summary>
+    public void Warm(EngineMesh mesh, MeshRenderer renderer)
+    {
+        if (warmingFrame != frame)
+        {
+            // A new scene: the last one's groups may go once unused, as any others.
+            warmingFrame = frame;
+            foreach (var b in batches.Values) b.Warmed = 0;
+        }
+        var batch = Find(mesh, renderer);
+        batch.LastUsedFrame = frame;
+        int n = ++batch.Warmed;
+        // Doubling, as the lists would, but while the scene loads.
+        if (n > batch.Renderers.Capacity) batch.Renderers.Capacity = Math.Max(n, batch.Renderers.Capacity * 2);
+        batch.Transforms(n);
+    }
 
     Batch Find(EngineMesh mesh, MeshRenderer renderer)
     {
@@ -78,7 +98,9 @@ internal sealed class InstanceBatches
         used.Clear();
         if (++frame % SweepEvery != 0) return;
         foreach (var (key, b) in batches)
-            if (frame - b.LastUsedFrame > SweepEvery) stale.Add(key);
+            // A warmed group waits for its renderers however long they stay out of view (a see-through wall, a
+            // shadow of what has not moved yet): made again mid-run it would grow its lists then.
+            if (b.Warmed == 0 && frame - b.LastUsedFrame > SweepEvery) stale.Add(key);
         foreach (var key in stale) batches.Remove(key);
         stale.Clear();
     }

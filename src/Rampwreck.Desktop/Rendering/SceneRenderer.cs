@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly TextureCache textures = new();
     readonly DrawFlusher flusher = new();
     readonly StillWorld still = new();
+    readonly SceneTarget target = new();
     readonly EffectDrawer effects;
     readonly SceneLighting fallbackLighting = new();
     readonly Plane[] planes = new Plane[6];
@@ -98,14 +99,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     ViewCamera? frameCamera;
     SceneLighting frameLighting = new();
-    int frameWidth, frameHeight, uploadsAtStart, updatesAtStart;
+    int frameWidth, frameHeight, sceneWidth, sceneHeight, uploadsAtStart, updatesAtStart;
     bool hasWorld;
+
+    /// <summary>The share of the window's resolution the last drawn world was drawn at (1 when drawn straight into the window).</summary>
+    public float DrawnScale { get; private set; } = 1f;
 
     /// <summary>
     /// The first half of a frame, before anything is drawn: culls and groups the renderers and hashes the world, so
     /// the caller can tell an unchanged frame (<see cref="WorldHash"/>) and then draw it or <see cref="Skip"/> it.
+    /// Below a <paramref name="scale"/> of 1 the world is drawn into a smaller picture stretched over the window.
     /// </summary>
-    public void Prepare(int width, int height)
+    public void Prepare(int width, int height, float scale = 1f)
     {
         flusher.BeginFrame();
         culled = 0;
@@ -115,6 +120,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frameCamera = ViewCamera.Main;
         frameWidth = width;
         frameHeight = height;
+        bool scaled = scale < 1f && target.Available;
+        sceneWidth = scaled ? Math.Max(1, (int)MathF.Round(width * scale)) : width;
+        sceneHeight = scaled ? Math.Max(1, (int)MathF.Round(height * scale)) : height;
         still.BeginFrame();
         smoothing.BeginFrame(frameCamera);
         frameLighting = frameCamera?.Object.Scene?.Lighting ?? Host.Current?.Scenes.ActiveOrNull?.Lighting ?? fallbackLighting;
@@ -141,7 +149,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (renderers[i] is not MeshRenderer { DrawnMesh: { VertexCount: > 0 } mesh } mr) continue;
             meshes.Get(mesh);
             smoothing.BodyOf(mr);
-            if (mr.Material?.BlendMode != Rampwreck.Engine.Rendering.BlendMode.AlphaBlend) batches.Warm(mesh, mr);
+            if (mr.Material?.BlendMode == Rampwreck.Engine.Rendering.BlendMode.AlphaBlend) continue;
+            batches.Warm(mesh, mr);
+            // Anything may stand between the camera and the car, and whatever belongs to a body may cast a shadow.
+            seeThrough.Warm(mesh, mr);
+            if (smoothing.BodyOf(mr) != null) casters.Warm(mesh, mr);
         }
     }
 
@@ -163,9 +175,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
+            // A smaller picture is filled by the same draws, with fewer pixels for software OpenGL to shade.
+            bool scaled = hasWorld && (sceneWidth != width || sceneHeight != height) && target.Begin(sceneWidth, sceneHeight);
             shadows.ClearAll(lighting.FogColor.ToRl());
-            DrawSky(lighting, cam, width, height);
+            DrawSky(lighting, cam, scaled ? sceneWidth : width, scaled ? sceneHeight : height);
             if (hasWorld) particles = Draw3D(cam!, lighting);
+            if (scaled) target.End(width, height);
+            DrawnScale = scaled ? sceneWidth / (float)width : 1f;
         }
         // Copies only for a renderer that shows them (the reference bench switches them off).
         if (hasWorld) still.End(width, height, mayCopy: ReuseStillWorld);
@@ -216,7 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastCamera = (view.ToRl(), proj.ToRl());
         bool castShadows = RenderQuality.Shadows && shadows.Available;
         // The blend between physics steps moves what is drawn even where no transform moved (slow motion).
-        still.Begin(view, proj, width, height, lighting, castShadows, smoothing.Alpha);
+        still.Begin(view, proj, width, height, sceneWidth, sceneHeight, lighting, castShadows, smoothing.Alpha);
 
         blended.Clear();
         effectRenderers.Clear();
@@ -420,6 +436,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         shadows.Dispose();
         still.Dispose();
+        target.Dispose();
         effects.Dispose();
         meshes.Dispose();
         textures.Dispose();

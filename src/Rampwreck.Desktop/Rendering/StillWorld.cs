@@ -43,7 +43,7 @@ internal sealed partial class StillWorld : IDisposable
     /// <summary>Shown from the copy this frame.</summary>
     public bool Reused { get; private set; }
 
-    public void Begin(in Matrix4x4 view, in Matrix4x4 projection, int width, int height, SceneLighting lighting, bool shadows, float stepBlend)
+    public void Begin(in Matrix4x4 view, in Matrix4x4 projection, int width, int height, int sceneWidth, int sceneHeight, SceneLighting lighting, bool shadows, float stepBlend)
     {
         moving = false;
         hash = 14695981039346656037UL;
@@ -52,6 +52,9 @@ internal sealed partial class StillWorld : IDisposable
         Add(projection);
         Add(width);
         Add(height);
+        // The resolution the world is drawn at, below the window's when scaled.
+        Add(sceneWidth);
+        Add(sceneHeight);
         Add(shadows ? 1 : 0);
         Add(lighting.LightDirection);
         Add(lighting.LightColor.ToVector3());

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || rb.body != null) return;
         var b = world.CreateRigidBody();
+        JitterReserve.Body(b);
         b.Tag = rb;
         b.Damping = rb.DampingPerStep(stepDt);
         b.AffectedByGravity = rb.UseGravity;

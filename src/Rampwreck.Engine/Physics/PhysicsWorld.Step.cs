@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
+        if (!reserved) Reserve();
         SettleIfRequested();
         StepCount++;
         Advance(dt);
@@ -23,6 +24,18 @@ public sealed partial class PhysicsWorld
         DispatchContacts();
         DispatchTriggers();
         Stepped?.Invoke(this);
+    }
+
+    bool reserved;
+
+    /// <summary>Room for a crash's contacts in Jitter2's lists, made before the first step rather than while they come.</summary>
+    void Reserve()
+    {
+        reserved = true;
+        JitterReserve.World(world, bodies.Count * PairsPerBody, bodies.Count);
+        // Whatever lies on static geometry touches it: the ground under a field of props meets them all.
+        foreach (var c in staticColliders)
+            if (c.staticBody != null) JitterReserve.Body(c.staticBody, Math.Max(JitterReserve.ContactsPerBody, bodies.Count));
     }
 
     /// <summary>The step without its reports: poses in, the solver, poses out, joints built and broken.</summary>

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly PhysicsSettings settings;
     readonly HostContext context;
     readonly List<RigidBody> bodies = [];
+
+    /// <summary>Touching pairs per body a world makes room for before its first step (level 3's crash peaks near two).</summary>
+    const int PairsPerBody = 3;
     readonly List<Collider> staticColliders = [];
     readonly List<PhysicsWheel> wheels = [];
     readonly List<Joint> joints = [];

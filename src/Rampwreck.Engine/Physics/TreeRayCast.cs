@@ -16,8 +16,10 @@ namespace Rampwreck.Engine.Physics;
 /// </summary>
 internal sealed class TreeRayCast
 {
-    int[] stack = new int[64];
-    float[] enters = new float[64];
+    // A long ray through a field of hundreds of props (a shadow looking 30 m along the light) keeps a hundred or more
+    // nodes waiting; every world is new, so growing here cost each run's flight again.
+    int[] stack = new int[256];
+    float[] enters = new float[256];
 
     /// <summary>The nearest hit closer than <paramref name="maxLambda"/> (in units of the direction's length).</summary>
     public bool Closest(DynamicTree tree, in JVector origin, in JVector direction, float maxLambda, float margin,

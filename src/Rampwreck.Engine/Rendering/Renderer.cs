@@ -64,4 +64,5 @@ internal sealed class RenderState
     public int ParticleSeeds;
     public float ParticleAmount = 1f;
     public bool Shadows = true;
+    public int ScenePercent = RenderQuality.AutoScale;
 }

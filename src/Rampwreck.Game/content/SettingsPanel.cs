@@ -4,7 +4,7 @@ using Rampwreck.Engine.Ui;
 
 namespace Rampwreck.Game.Content;
 
-/// <summary>The settings panel: sound, window, quality, slow motion, the frame counter and the throttle source.</summary>
+/// <summary>The settings panel: sound, window, quality (particles, shadows, the 3D view's resolution), slow motion, the frame counter and the throttle source.</summary>
 internal static class SettingsPanel
 {
     public const string PanelName = "Settings Menu";
@@ -15,7 +15,7 @@ internal static class SettingsPanel
 
     public static string MoreButton(string caption) => caption + " More";
 
-    const float RowHeight = 66f;
+    const float RowHeight = 60f;
 
     public static SettingsMenu Build(SceneObject canvas)
     {
@@ -25,7 +25,7 @@ internal static class SettingsPanel
         var card = Widgets.Card(panel, "Card", Widgets.Center, Vector2.Zero, new Vector2(1100f, 1000f));
         Widgets.Label(card, "Title", "SETTINGS", 80f, Widgets.Top, new Vector2(0f, -60f), new Vector2(1000f, 90f), TextAlign.MiddleCenter, Theme.Accent);
         var menu = panel.AddComponent<SettingsMenu>();
-        float y = 330f;
+        float y = 345f;
 
         void Row(string caption, Func<string> show, Action less, Action more)
         {
@@ -57,6 +57,9 @@ internal static class SettingsPanel
             () => GameSettings.Particles = SettingsMenu.NextParticles(GameSettings.Particles, -1),
             () => GameSettings.Particles = SettingsMenu.NextParticles(GameSettings.Particles, 1));
         Toggle("SHADOWS", () => GameSettings.Shadows, v => GameSettings.Shadows = v);
+        Row("RENDER SCALE", () => SettingsMenu.RenderScaleText(GameSettings.RenderScale),
+            () => GameSettings.RenderScale = SettingsMenu.NextRenderScale(GameSettings.RenderScale, -1),
+            () => GameSettings.RenderScale = SettingsMenu.NextRenderScale(GameSettings.RenderScale, 1));
         Toggle("SLOW MOTION", () => GameSettings.SlowMotion, v => GameSettings.SlowMotion = v);
         Toggle("SHOW FPS", () => GameSettings.ShowFps, v => GameSettings.ShowFps = v);
         Toggle("THROTTLE", () => GameSettings.PedalThrottle, v => GameSettings.PedalThrottle = v, pedal => pedal ? "PEDAL ON SCREEN" : "KEYS & GAMEPAD");

@@ -16,7 +16,8 @@ public static class GameSettings
     const string MasterKey = KeyPrefix + "MasterVolume", EffectsKey = KeyPrefix + "EffectsVolume", InterfaceKey = KeyPrefix + "InterfaceVolume";
     const string MuteKey = KeyPrefix + "Mute", FullscreenKey = KeyPrefix + "Fullscreen", WidthKey = KeyPrefix + "WindowWidth",
         HeightKey = KeyPrefix + "WindowHeight", ParticlesKey = KeyPrefix + "Particles", ShadowsKey = KeyPrefix + "Shadows",
-        SlowMotionKey = KeyPrefix + "SlowMotion", FpsKey = KeyPrefix + "ShowFps", PedalKey = KeyPrefix + "PedalThrottle";
+        SlowMotionKey = KeyPrefix + "SlowMotion", FpsKey = KeyPrefix + "ShowFps", PedalKey = KeyPrefix + "PedalThrottle",
+        RenderScaleKey = KeyPrefix + "RenderScale";
 
     // Per host, as the master bus is.
     static readonly HostLocal<AudioBus> effects = new(static () => new("Effects")), interfaceBus = new(static () => new("Interface"));
@@ -32,6 +33,9 @@ public static class GameSettings
 
     /// <summary>The particle amounts the settings offer, with their names.</summary>
     public static IReadOnlyList<(string Name, int Percent)> ParticleLevels { get; } = [("LOW", 35), ("MEDIUM", 65), ("HIGH", 100)];
+
+    /// <summary>The 3D view's resolutions the settings offer, in percent of the window's; <see cref="RenderQuality.AutoScale"/> (first) lets the game choose.</summary>
+    public static IReadOnlyList<int> RenderScales { get; } = [RenderQuality.AutoScale, 100, 85, 70, 50];
 
     static readonly HostEvent<Action> changed = new();
     /// <summary>Raised after any setting has changed and been applied.</summary>
@@ -76,6 +80,22 @@ public static class GameSettings
     /// <summary>The throttle from the pedal on screen (true) or from the keys and the gamepad (false).</summary>
     public static bool PedalThrottle { get => Flag(PedalKey, false); set => SetFlag(PedalKey, value); }
 
+    /// <summary>One of <see cref="RenderScales"/>: automatic unless the player chose a fixed one.</summary>
+    public static int RenderScale
+    {
+        get
+        {
+            int stored = Prefs.GetInt(RenderScaleKey, RenderQuality.AutoScale);
+            return RenderScales.Contains(stored) ? stored : RenderQuality.AutoScale;
+        }
+        set
+        {
+            if (!RenderScales.Contains(value)) return;
+            Q_API.Store(RenderScaleKey, value);
+            Apply();
+        }
+    }
+
     /// <summary>Puts every stored setting into effect: the volumes, the window, the quality and the throttle source.</summary>
     public static void Apply()
     {
@@ -88,6 +108,7 @@ public static class GameSettings
         Display.ShowFrameRate = ShowFps;
         ParticleEmitter.Amount = Particles / 100f;
         RenderQuality.Shadows = Shadows;
+        RenderQuality.ScenePercent = RenderScale;
         Rampwreck.Game.SlowMotion.Allowed = SlowMotion;
         // The settings asset is built by the boot scene's loading; one built later takes the choice at its build.
         var asset = Q_Settings.Loaded;

@@ -76,6 +76,18 @@ public sealed class SettingsMenu : Behaviour
         return name;
     }
 
+    /// <summary>The next (or previous) render scale of the offered list, stopping at the ends.</summary>
+    public static int NextRenderScale(int current, int by)
+    {
+        var scales = GameSettings.RenderScales;
+        int i = 0;
+        for (int k = 0; k < scales.Count; k++)
+            if (scales[k] == current) i = k;
+        return scales[Math.Clamp(i + by, 0, scales.Count - 1)];
+    }
+
+    public static string RenderScaleText(int percent) => percent == Rampwreck.Engine.Rendering.RenderQuality.AutoScale ? "AUTO" : Percent(percent);
+
     static int IndexOf(IReadOnlyList<(int, int)> list, (int, int) item)
     {
         for (int i = 0; i < list.Count; i++)

@@ -27,6 +27,11 @@ public sealed class SettingsTests : IDisposable
         try
         {
             Prefs.Store = PreferenceStore.Open(folder);
+            // Until the player picks one, the game chooses the 3D view's resolution itself.
+            Assert.Equal(RenderQuality.AutoScale, GameSettings.RenderScale);
+            Assert.Equal(RenderQuality.AutoScale, RenderQuality.ScenePercent);
+            GameSettings.RenderScale = 70;
+            Assert.Equal(70, RenderQuality.ScenePercent);
             GameSettings.MasterVolume = 70;
             GameSettings.Shadows = false;
             GameSettings.WindowSize = (1600, 900);
@@ -40,6 +45,8 @@ public sealed class SettingsTests : IDisposable
             Assert.False(RenderQuality.Shadows);
             Assert.Equal((1600, 900), Display.WindowSize);
             Assert.True(GameSettings.PedalThrottle);
+            Assert.Equal(70, GameSettings.RenderScale);
+            Assert.Equal(70, RenderQuality.ScenePercent);
             Prefs.Store.Dispose();
         }
         finally
@@ -79,9 +86,10 @@ public sealed class SettingsTests : IDisposable
         GameSettings.SlowMotion = false;
         GameSettings.ShowFps = true;
         GameSettings.PedalThrottle = true;
+        GameSettings.RenderScale = 50;
         var settings = StoredKeys(folder).Except(progress).ToArray();
 
-        Assert.Equal(12, settings.Length);
+        Assert.Equal(13, settings.Length);
         Assert.All(settings, k => Assert.StartsWith(GameSettings.KeyPrefix, k, StringComparison.Ordinal));
         Assert.All(progress, k => Assert.False(k.StartsWith(GameSettings.KeyPrefix, StringComparison.Ordinal), k));
     }
@@ -135,14 +143,20 @@ public sealed class SettingsTests : IDisposable
         Assert.True(UiDriver.Click(SettingsPanel.MoreButton("PARTICLES")));     // already at the top: stays there
         Assert.True(UiDriver.Click(SettingsPanel.LessButton("PARTICLES")));
         Assert.True(UiDriver.Click(SettingsPanel.MoreButton("THROTTLE")));
+        Assert.True(UiDriver.Click(SettingsPanel.LessButton("RENDER SCALE")));  // already automatic, the first: stays there
+        Assert.True(UiDriver.Click(SettingsPanel.MoreButton("RENDER SCALE")));
+        Assert.True(UiDriver.Click(SettingsPanel.MoreButton("RENDER SCALE")));
         Assert.Equal(80, GameSettings.MasterVolume);
         Assert.Equal(65, GameSettings.Particles);
         Assert.Equal(0.65f, ParticleEmitter.Amount, 3);
         Assert.True(Q_Settings.Instance!.isMobileController);
+        Assert.Equal(85, GameSettings.RenderScale);
+        Assert.Equal(85, RenderQuality.ScenePercent);
         var labels = panel.GetComponentsInChildren<TextLabel>().Select(l => l.Text).ToArray();
         Assert.Contains(SettingsMenu.Percent(80), labels);
         Assert.Contains("MEDIUM", labels);
         Assert.Contains("PEDAL ON SCREEN", labels);
+        Assert.Contains(SettingsMenu.Percent(85), labels);
 
         Assert.True(UiDriver.Click(SettingsPanel.CloseButtonName));
         Assert.False(panel.ActiveSelf);
