@@ -109,7 +109,7 @@ public static class Cars
         PowerFromKmh = 480f,
         Grip = 5.6f,
         SpinningGrip = 0.21f,
-        MotorTorque = 695f,
+        MotorTorque = 660f,
         BoostTorque = 1550f,
         BrakeTorque = 2600f,
         CenterOfMassHeight = 0.42f,

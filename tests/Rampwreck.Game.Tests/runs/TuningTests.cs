@@ -175,8 +175,8 @@ public sealed class TuningTests(TuningTests.Runs runs) : IClassFixture<TuningTes
         {
             Assert.True(Cars.Lineup[car].Price > Cars.Lineup[car - 1].Price, "the lineup is in price order");
             for (int i = 0; i < EngineLevels.Length; i++)
-                // Clearly: at least 3 % faster at every engine level.
-                Assert.True(runs.Launch[car, i] > runs.Launch[car - 1, i] * 1.03f,
+                // Clearly: at least 4 % faster at every engine level.
+                Assert.True(runs.Launch[car, i] > runs.Launch[car - 1, i] * 1.04f,
                     $"engine {EngineLevels[i]}: {Name(car)} {runs.Launch[car, i]:F1} km/h, {Name(car - 1)} {runs.Launch[car - 1, i]:F1}");
         }
     }
