@@ -18,6 +18,8 @@ public sealed partial class PoseTimeline
     readonly Pose[] current;
     readonly Pose[] shown;
     readonly bool[] movedSlots;
+    // Slots that no frame holds but that moved on their own since their start: after the recording ended.
+    readonly bool[] movedAfter;
     int cursorFrame = -1;
     readonly int[] order;
     readonly int[] depths;
@@ -44,6 +46,9 @@ public sealed partial class PoseTimeline
             var t = slotTransforms[i]!;
             savedPositions[i] = t.LocalPosition;
             savedRotations[i] = t.LocalRotation;
+            // Still through the recording and moved since (a pin the wreck knocked on sliding after the finish): shown
+            // where it stood, under its parent as shown.
+            movedAfter[i] = !movedSlots[i] && (savedPositions[i] != startLocalPositions[i] || savedRotations[i] != startLocalRotations[i]);
             depths[i] = Depth(t);
             order[i] = i;
         }
@@ -77,9 +82,10 @@ public sealed partial class PoseTimeline
         for (int i = 0; i < slotCount; i++)
         {
             int slot = order[i];
-            if (!movedSlots[slot]) continue;
             var t = slotTransforms[slot]!;
-            if (!t.Object.IsDestroyed) t.SetPositionAndRotation(shown[slot].Position, shown[slot].Rotation);
+            if (t.Object.IsDestroyed) continue;
+            if (movedSlots[slot]) t.SetPositionAndRotation(shown[slot].Position, shown[slot].Rotation);
+            else if (movedAfter[slot]) t.RestoreLocalPose(startLocalPositions[slot], startLocalRotations[slot]);
         }
     }
 
@@ -91,7 +97,7 @@ public sealed partial class PoseTimeline
         if (shownWorld != null && onSteppedWhileShown != null) shownWorld.Stepped -= onSteppedWhileShown;
         for (int i = 0; i < slotCount; i++)
         {
-            if (!movedSlots[i]) continue;
+            if (!movedSlots[i] && !movedAfter[i]) continue;
             var t = slotTransforms[i]!;
             if (!t.Object.IsDestroyed) t.RestoreLocalPose(savedPositions[i], savedRotations[i]);
         }

@@ -11,8 +11,9 @@ namespace Rampwreck.Engine.Physics;
 /// The poses of every body of one physics world that moved, step by step, over the last stretch of time, in memory
 /// allocated once. <see cref="Begin"/> notes where every body is; each <see cref="Capture"/> then stores one frame
 /// with the pose of every body awake in it and of the transforms given to <see cref="Track"/>. A body asleep keeps
-/// its last pose, so a frame holds only what moved. When the frames or the poses run out, the oldest frames are
-/// folded into the starting poses, so the timeline always holds the most recent frames.
+/// its last pose, so a frame holds only what moved; one that no frame holds but that moved once the recording ended
+/// is shown where it stood. When the frames or the poses run out, the oldest frames are folded into the starting
+/// poses, so the timeline always holds the most recent frames.
 /// </summary>
 public sealed partial class PoseTimeline
 {
@@ -40,6 +41,8 @@ public sealed partial class PoseTimeline
     readonly RigidBody?[] slotBodies;
     readonly Vector3[] startPositions;
     readonly Quaternion[] startRotations;
+    readonly Vector3[] startLocalPositions;
+    readonly Quaternion[] startLocalRotations;
     readonly Dictionary<Transform, int> slotOf;
     readonly int[] tracked;
     int trackedCount;
@@ -63,11 +66,14 @@ public sealed partial class PoseTimeline
         slotBodies = new RigidBody?[slots];
         startPositions = new Vector3[slots];
         startRotations = new Quaternion[slots];
+        startLocalPositions = new Vector3[slots];
+        startLocalRotations = new Quaternion[slots];
         slotOf = new Dictionary<Transform, int>(slots);
         tracked = new int[slots];
         current = new Pose[slots];
         shown = new Pose[slots];
         movedSlots = new bool[slots];
+        movedAfter = new bool[slots];
         order = new int[slots];
         depths = new int[slots];
         savedPositions = new Vector3[slots];
@@ -107,8 +113,9 @@ public sealed partial class PoseTimeline
             long frames = frameTimes.Length;
             return entries.Length * (long)System.Runtime.CompilerServices.Unsafe.SizeOf<Entry>()
                 + frames * (sizeof(float) + 2 * sizeof(int))
-                // transforms and bodies (references), start, current, shown and saved poses, moved flags, order, depth, tracked
-                + slots * (2 * IntPtr.Size + 4 * 28 + 1 + 3 * sizeof(int))
+                // transforms and bodies (references), start (world and local), current, shown and saved poses, two moved
+                // flags, order, depth, tracked
+                + slots * (2 * IntPtr.Size + 5 * 28 + 2 + 3 * sizeof(int))
                 // the dictionary's buckets and entries: an int, and a key, a value, a hash and a next
                 + slots * (sizeof(int) + IntPtr.Size + 3 * sizeof(int));
         }
@@ -212,6 +219,8 @@ public sealed partial class PoseTimeline
         // Before its first frame a slot shows where it is now: a body asleep until then has not moved.
         startPositions[slot] = t.Position;
         startRotations[slot] = t.Rotation;
+        startLocalPositions[slot] = t.LocalPosition;
+        startLocalRotations[slot] = t.LocalRotation;
         return slot;
     }
 
@@ -258,6 +267,7 @@ public sealed partial class PoseTimeline
             slotTransforms[i] = null;
             slotBodies[i] = null;
             movedSlots[i] = false;
+            movedAfter[i] = false;
         }
         slotOf.Clear();
         slotCount = 0;

@@ -165,6 +165,52 @@ public sealed class PoseTimelineTests
     }
 
     [Fact]
+    public void A_body_still_through_the_recording_and_knocked_after_it_shows_where_it_stood()
+    {
+        using var host = NewHost();
+        Ground();
+        // A pin standing asleep in a group set off from the origin, and a box sliding about for the frames to hold.
+        var group = new SceneObject("Rack");
+        group.Transform.Position = new Vector3(3f, 0f, 5f);
+        var pinObject = new SceneObject("Pin", group);
+        pinObject.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        pinObject.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1.2f, 0.3f);
+        var pin = pinObject.AddComponent<RigidBody>();
+        var slider = Box("Slider", new Vector3(-6f, 0.5f, 0f), new Vector3(0.8f, 0.8f, 0.8f));
+        var world = host.Scenes.ActiveOrNull!.Physics;
+        host.Steps(1);
+        pin.Sleep();
+        var standing = (pin.Transform.Position, pin.Transform.Rotation);
+        var timeline = new PoseTimeline(frames: 100, poses: 1000, slots: 16);
+        timeline.Begin(world, 0f);
+        for (int step = 1; step <= 50; step++)
+        {
+            Push([slider], step);
+            host.Steps(1);
+            timeline.Capture(step * Step);
+        }
+        timeline.End();
+        Assert.Equal(standing, (pin.Transform.Position, pin.Transform.Rotation));
+
+        // Once the recording is over, a ball knocks it.
+        var ball = Ball("Ball", new Vector3(3f, 0.8f, 2f), 0.4f, 5f);
+        ball.Velocity = new Vector3(0f, 0f, 8f);
+        host.Steps(60);
+        var lying = (pin.Transform.LocalPosition, pin.Transform.LocalRotation);
+        Assert.True(Vector3.Distance(standing.Position, pin.Transform.Position) > 0.1f, "the ball knocked the pin");
+
+        timeline.BeginPlayback();
+        foreach (float time in new[] { 0f, 20.5f * Step, 50 * Step })
+        {
+            timeline.ShowAt(time);
+            Assert.True(Vector3.Distance(standing.Position, pin.Transform.Position) < 1e-5f, $"pin at {pin.Transform.Position} at {time} s");
+            Assert.True(MathF.Abs(Quaternion.Dot(standing.Rotation, pin.Transform.Rotation)) > 0.999999f);
+        }
+        timeline.EndPlayback();
+        Assert.Equal(lying, (pin.Transform.LocalPosition, pin.Transform.LocalRotation));
+    }
+
+    [Fact]
     public void Showing_a_timeline_moves_the_bodies_and_ending_it_leaves_the_world_as_if_it_never_had()
     {
         var shown = Pile(show: true);
