@@ -31,9 +31,12 @@ public sealed class FinishDistanceTests
         }, 150f), "the run ended");
         var report = pilot.Reports[0];
         Assert.True(report.Completed, $"the fully upgraded car stopped {report.Distance:F0} m out");
-        // The launch point moves with the car's length (about half a metre either way); height adds a little more, and
-        // the line is seen in the first step past it, up to one step's travel late.
-        Assert.InRange(horizontalAtLine, report.MaxDistance - 1.5f, report.MaxDistance + 1.5f + stepLength);
+        // The launch point moves with the car's length (about half a metre either way, more for a long car); height adds
+        // a little more, and the line is seen up to two steps' travel late (the step that overlaps it reports the
+        // trigger, and the check reads it after the frame).
+        var body = Cars.Lineup[car].Design.Body;
+        float slack = MathF.Max(1.5f, 0.3f * (body.Max(c => c.Z) - body.Min(c => c.Z)));
+        Assert.InRange(horizontalAtLine, report.MaxDistance - slack, report.MaxDistance + slack + 2f * stepLength);
         Assert.True(atLine >= report.MaxDistance - 1.5f, $"the display read {atLine:F1} m at the line of a {report.MaxDistance:F1} m level");
         Assert.Equal(1f, bar);
         // The finish label gives the distance to fly, not the runway's length before it.

@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace Rampwreck.Game.Tests.Runs;
 
 /// <summary>Whole autopiloted runs of level 1 on a real prefs.db that another process locks, or that cannot be written.</summary>
+[Collection(nameof(SaveFaultRunTests))]
 public sealed class SaveFaultRunTests(ITestOutputHelper output) : IDisposable
 {
     const string NotSaved = "Progress is not being saved (";
@@ -149,3 +150,10 @@ public sealed class SaveFaultRunTests(ITestOutputHelper output) : IDisposable
         foreach (var (name, bytes) in before) Assert.Equal(bytes, after[name]);
     }
 }
+
+/// <summary>
+/// The save-fault runs time how long a frame waits on the store, so they run with nothing beside them: a busy test
+/// process delays a thread by more than a held lock would.
+/// </summary>
+[CollectionDefinition(nameof(SaveFaultRunTests), DisableParallelization = true)]
+public sealed class SaveFaultRunCollection;
