@@ -44,52 +44,31 @@ public sealed class FinishPanelLayoutWindowTests
     public void The_finish_panels_buttons_stay_apart_inside_the_window_with_the_middle_free_at_every_shape()
     {
         WindowFactAttribute.EnsureDisplay();
-        using var tmp = new TempFolder();
-        Prefs.Store = PreferenceStore.InMemory();
-        DataFolder.Current = tmp.Path;
-        try
-        {
-            using var host = new Host(new HostOptions { Seed = 1, ReproduciblePhysics = true });
-            GameContent.Register(host.Scenes);
-            host.Scenes.LoadNow(GameContent.FirstLevel);
-            using var session = DesktopSession.Open(host, new WindowSettings { Width = 1280, Height = 720, Hidden = true, VSync = false }, mute: true);
-            void Frames(int n, string? shot = null)
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    session.Tick(1f / 30f);
-                    session.Render(i == n - 1 ? shot : null);
-                }
-            }
-            Frames(3);
-            var gm = Q_GameManager.Instance!;
-            gm.StartGame();
-            Frames(2);
-            gm.FinishGame();
-            var panel = gm.finishMenu!;
-            var replaySlide = Find(panel, FinishPanel.ReplayButton).GetComponent<QX_ButtonSlideAnimation>()!;
-            for (int i = 0; i < 900 && !replaySlide.endedAnimation; i++) Frames(1);
-            Assert.True(replaySlide.endedAnimation, "the finish panel's buttons never slid in");
-            Frames(10);
+        using var level = new WindowedLevel();
+        var tmp = level.Folder;
+        void Frames(int n, string? shot = null) => level.Frames(n, 1f / 30f, shot);
+        Frames(3);
+        var gm = Q_GameManager.Instance!;
+        gm.StartGame();
+        Frames(2);
+        gm.FinishGame();
+        var panel = gm.finishMenu!;
+        var replaySlide = Find(panel, FinishPanel.ReplayButton).GetComponent<QX_ButtonSlideAnimation>()!;
+        for (int i = 0; i < 900 && !replaySlide.endedAnimation; i++) Frames(1);
+        Assert.True(replaySlide.endedAnimation, "the finish panel's buttons never slid in");
+        Frames(10);
 
-            var failures = new List<string>();
-            foreach (var (width, height, shape) in Sizes)
-            {
-                Display.WindowSize = (width, height);
-                string png = tmp.File($"rampwreck-finish-layout-{width}x{height}.png");
-                Frames(4, png);
-                Assert.Equal((width, height), (session.Window.Width, session.Window.Height));
-                AdOverlayWindowTests.Keep(png);
-                failures.AddRange(Check(panel, width, height, shape));
-            }
-            Assert.True(failures.Count == 0, string.Join("\n", failures));
-        }
-        finally
+        var failures = new List<string>();
+        foreach (var (width, height, shape) in Sizes)
         {
-            // The size asked for outlives the host: the next window test must open at its own.
-            Display.Reset();
-            DataFolder.Reset();
+            Display.WindowSize = (width, height);
+            string png = tmp.File($"rampwreck-finish-layout-{width}x{height}.png");
+            Frames(4, png);
+            Assert.Equal((width, height), (level.Session.Window.Width, level.Session.Window.Height));
+            AdOverlayWindowTests.Keep(png);
+            failures.AddRange(Check(panel, width, height, shape));
         }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     static IEnumerable<string> Check(SceneObject panel, int width, int height, string shape)
