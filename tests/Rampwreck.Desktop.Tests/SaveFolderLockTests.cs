@@ -10,10 +10,7 @@ public class SaveFolderLockTests
     {
         using var tmp = new TempFolder();
         string folder = tmp.File("save");
-        var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampwreck.dll"));
-        foreach (var a in new[] { "--headless", "--frames", "100000000", "--data-dir", folder }) psi.ArgumentList.Add(a);
-        using var first = Process.Start(psi)!;
+        using var first = GameProcess.Start(["--headless", "--frames", "100000000", "--data-dir", folder]);
         try
         {
             GameProcess.Result? second = null;
@@ -44,10 +41,7 @@ public class SaveFolderLockTests
     {
         using var tmp = new TempFolder();
         string folder = tmp.File("save");
-        var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampwreck.dll"));
-        foreach (var a in new[] { "--headless", "--frames", "100000000", "--data-dir", folder }) psi.ArgumentList.Add(a);
-        using var first = Process.Start(psi)!;
+        using var first = GameProcess.Start(["--headless", "--frames", "100000000", "--data-dir", folder]);
         try
         {
             string lockFile = Path.Combine(folder, SaveFolderLock.FileName);
