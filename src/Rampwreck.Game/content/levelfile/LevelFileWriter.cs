@@ -74,7 +74,11 @@ public static class LevelFileWriter
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        // The writer puts raw values side by side: one obstacle a line reads better. A string never holds {"kind"
+        // unescaped, so only the obstacles' objects are broken.
+        string text = Encoding.UTF8.GetString(buffer.ToArray());
+        return text.Replace("[{\"kind\"", "[\n    {\"kind\"", StringComparison.Ordinal)
+            .Replace("},{\"kind\"", "},\n    {\"kind\"", StringComparison.Ordinal) + "\n";
     }
 
     static void Track(Utf8JsonWriter w, LevelLayout t)
