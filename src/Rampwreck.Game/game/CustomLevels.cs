@@ -20,8 +20,8 @@ public static class CustomLevels
     /// <summary>The data folder's folder the level select reads.</summary>
     public const string FolderName = "levels";
 
-    /// <summary>More files than a level select pages through are not read.</summary>
-    public const int MaxFiles = 24;
+    /// <summary>The level select's row holds five: more files are not read.</summary>
+    public const int MaxFiles = 5;
 
     static readonly HostLocal<IReadOnlyList<CustomLevel>> levels = new(static () => []);
     static readonly HostLocal<IReadOnlyList<string>> notices = new(static () => []);
@@ -75,7 +75,7 @@ public static class CustomLevels
         Array.Sort(files, StringComparer.Ordinal);
         foreach (string path in files)
         {
-            if (read.Count + refused.Count >= MaxFiles)
+            if (read.Count >= MaxFiles)
             {
                 refused.Add($"Only the first {MaxFiles} level files are read.");
                 break;

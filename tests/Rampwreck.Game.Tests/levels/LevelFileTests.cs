@@ -20,6 +20,14 @@ public sealed class LevelFileTests
 
     static LevelFile.Loaded Parse(string text) => LevelFile.Parse(Encoding.UTF8.GetBytes(text), "test.rwlevel");
 
+    /// <summary>The level of a file's text that must be one.</summary>
+    internal static LevelData Read(string text)
+    {
+        var loaded = Parse(text);
+        Assert.True(loaded.Ok, loaded.Problem);
+        return loaded.Level!;
+    }
+
     public static TheoryData<int> BuiltIn() => [.. Enumerable.Range(0, Levels.All.Count)];
 
     [Theory]
