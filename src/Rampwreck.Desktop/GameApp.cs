@@ -17,6 +17,14 @@ public static class GameApp
     public static int Run(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.ExportLevels != null) return LevelFiles.Export(options.ExportLevels);
+        // Read before anything opens: a file that is no level is refused at once, like a command line that does not parse.
+        LevelFiles.Played? played = null;
+        if (options.LevelFile != null)
+        {
+            played = LevelFiles.Read(options.LevelFile);
+            if (played == null) return 2;
+        }
         if (options.DataDir != null)
         {
             // Asked for by name: a folder that cannot hold the save is an error, not a game that silently saves nothing.
@@ -68,14 +76,15 @@ public static class GameApp
             // Play uses the reproducible setting too: it holds the frame budget (bench: steps), and so every run can
             // be saved as a replay file that re-creates it.
             using var host = new Host(new HostOptions { Seed = options.Seed, ReproduciblePhysics = true });
-            GameContent.Register(host.Scenes);
+            int? firstLevel = LevelFiles.Register(host, DataFolder.Current, played);
             GameSettings.Apply();
             // What the command line asks for wins over what the settings remember, for this run.
             if (options.Fullscreen) Display.Fullscreen = true;
             if (options.Size is { } asked) Display.WindowSize = asked;
             if (options.RenderScale is int percent) Rampwreck.Engine.Rendering.RenderQuality.ScenePercent = percent;
             if (options.Replay != null) return ReplayApp.Run(host, options, windowed);
-            if (!LoadFirstScene(host, options)) return 2;
+            if (firstLevel is int index) host.Scenes.LoadNow(index);
+            else if (!LoadFirstScene(host, options)) return 2;
             // Standard output carries only the autopilot's run reports; the log goes to standard error.
             var pilot = options.Autopilot ? Autopilot.Start(options.Runs ?? 0, Console.Out, options.AutopilotUpgrades, takeOffers: options.Ads != Rampwreck.Engine.Ads.AdFill.Never, style: options.AutopilotStyle) : null;
             if (pilot != null && options.SaveReplays != null) Replays.SaveEveryRun(pilot, Path.GetFullPath(options.SaveReplays));

@@ -28,6 +28,12 @@ public sealed record LaunchOptions
     public bool NoSlowMotion { get; init; }
     public string? SaveReplays { get; init; }
     public string? Replay { get; init; }
+
+    /// <summary>A level file to play in place of the boot scene.</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>Write the built-in levels as level files into this folder and exit.</summary>
+    public string? ExportLevels { get; init; }
     public bool TestScene { get; init; }
 
     /// <summary>Say on standard error when the first frame and the main menu were shown, from the process's start.</summary>
@@ -153,6 +159,16 @@ public sealed record LaunchOptions
             Description = "Re-simulate a replay file: headless, print its run's line; in a window, show it with the replay controls [default: none]",
             HelpName = "FILE",
         };
+        var levelFile = new Option<string?>("--level-file")
+        {
+            Description = "Play a level file (.rwlevel) instead of the boot scene; a file that is one of the built-in levels plays as that level [default: none]",
+            HelpName = "FILE",
+        };
+        var exportLevels = new Option<string?>("--export-levels")
+        {
+            Description = "Write the built-in levels as level files into DIR (made if missing) and exit [default: none]",
+            HelpName = "DIR",
+        };
         var ads = new Option<AdFill>("--ads")
         {
             Description = "How the simulated ad package fills: always, never, or flaky (some requests fail, some videos close early) [default: always]",
@@ -178,7 +194,7 @@ public sealed record LaunchOptions
 
         var root = new RootCommand("Rampwreck: launch a car off a ramp and wreck it.")
         {
-            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, autopilotStyle, parallel, runs, saveReplays, replay, ads, noSlowMotion, testScene, bench, reportStartup, renderScale,
+            dataDir, frames, seed, headless, windowed, fullscreen, size, screenshot, mute, level, autopilot, autopilotUpgrades, autopilotStyle, parallel, runs, saveReplays, replay, levelFile, exportLevels, ads, noSlowMotion, testScene, bench, reportStartup, renderScale,
         };
         root.SetAction(parse =>
         {
@@ -224,6 +240,8 @@ public sealed record LaunchOptions
                 NoSlowMotion = parse.GetValue(noSlowMotion),
                 SaveReplays = parse.GetValue(saveReplays),
                 Replay = parse.GetValue(replay),
+                LevelFile = parse.GetValue(levelFile),
+                ExportLevels = parse.GetValue(exportLevels),
                 TestScene = parse.GetValue(testScene),
                 ReportStartup = parse.GetValue(reportStartup),
                 Bench = parse.GetValue(bench),
@@ -264,6 +282,14 @@ public sealed record LaunchOptions
             return "Rampwreck: --bench measures the drawing too; it cannot be used with --headless.";
         if (options.Replay != null && (options.Autopilot || options.SaveReplays != null))
             return "Rampwreck: --replay plays a saved run by itself; it does not go with --autopilot or --save-replays.";
+        if (options.LevelFile != null)
+        {
+            if (string.IsNullOrWhiteSpace(options.LevelFile)) return "Rampwreck: --level-file needs a file; it was given an empty one.";
+            if (options.Level != null || options.Replay != null || options.TestScene || options.Bench || options.Parallel != null)
+                return "Rampwreck: --level-file plays that level; it does not go with --level, --replay, --bench or --parallel.";
+        }
+        if (options.ExportLevels != null && string.IsNullOrWhiteSpace(options.ExportLevels))
+            return "Rampwreck: --export-levels needs a folder; it was given an empty one.";
         // The same for a window and headless: the bench counts its own runs, nothing else has runs to count.
         if (options.Runs != null && !options.Autopilot && !options.Bench)
             return "Rampwreck: --runs counts the autopilot's runs; add --autopilot.";

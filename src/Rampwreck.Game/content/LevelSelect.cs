@@ -63,6 +63,45 @@ internal static class LevelSelect
             face.bestLabel = best;
             face.completedLook = completed;
         }
+        CustomRow(container, gm);
+    }
+
+    /// <summary>
+    /// Under the cards, the data folder's custom levels: a button each with its title and best score, always open,
+    /// and the first line of why a file was not read, when one was not.
+    /// </summary>
+    static void CustomRow(SceneObject container, Q_GameManager gm)
+    {
+        var custom = CustomLevels.All;
+        var notices = CustomLevels.Notices;
+        if (custom.Count == 0 && notices.Count == 0) return;
+        const float y = -300f, width = 220f, height = 84f, spacing = 14f, titleWidth = 170f;
+        float row = titleWidth + custom.Count * (width + spacing);
+        float left = -row * 0.5f;
+        Widgets.Label(container, "Custom Title", "CUSTOM", 34f, Widgets.Center, new Vector2(left + titleWidth * 0.5f, y), new Vector2(titleWidth, 44f),
+            TextAlign.MiddleCenter, Theme.Gold);
+        for (int i = 0; i < custom.Count; i++)
+        {
+            int buildIndex = CustomLevels.FirstSlot + i;
+            var at = new Vector2(left + titleWidth + spacing + i * (width + spacing) + width * 0.5f, y);
+            var button = Widgets.Button(container, ButtonName(buildIndex), "", 26f, Widgets.Center, at, new Vector2(width, height),
+                Theme.Secondary, () => gm.SelectScene(buildIndex));
+            Widgets.Label(button.Object, "Title", custom[i].Level.Title, 26f, Widgets.Center, new Vector2(0f, 14f), new Vector2(width - 12f, 34f));
+            var best = Widgets.Label(button.Object, "Best", "", 20f, Widgets.Center, new Vector2(0f, -20f), new Vector2(width - 12f, 28f),
+                TextAlign.MiddleCenter, Theme.Gold);
+            var face = button.Object.AddComponent<LevelButton>();
+            face.buildIndex = buildIndex;
+            face.bestLabel = best;
+        }
+        if (notices.Count > 0)
+        {
+            string more = notices.Count > 1 ? $" (AND {Numbers.Decimal(notices.Count - 1)} MORE)" : "";
+            // On a dark band: the field behind the panel may be anything.
+            Widgets.Box(container, "Custom Notice Band", Widgets.Center, new Vector2(0f, y - 66f), new Vector2(1300f, 34f),
+                new Rampwreck.Engine.Maths.Color(0f, 0f, 0f, 0.6f), 12f).RaycastTarget = false;
+            Widgets.Label(container, "Custom Notice", ReplayText.Shown(notices[0], 110) + more, 22f, Widgets.Center, new Vector2(0f, y - 66f),
+                new Vector2(1280f, 30f), TextAlign.MiddleCenter, Theme.Text);
+        }
     }
 
     /// <summary>A green ribbon across the top of the card, and a green rim round it: the level's finish line was reached.</summary>

@@ -324,7 +324,8 @@ public sealed class Autopilot : Behaviour
 
     static int HighestUnlockedAbove(int buildIndex)
     {
-        for (int i = SceneLoader.SceneCount - 1; i > buildIndex; i--)
+        // The build's own levels: custom ones are open from the start and lead nowhere.
+        for (int i = Math.Min(SceneLoader.SceneCount, CustomLevels.FirstSlot) - 1; i > buildIndex; i--)
             if (Q_API.CheckLevel(i)) return i;
         return -1;
     }

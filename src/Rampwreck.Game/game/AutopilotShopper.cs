@@ -170,8 +170,7 @@ internal sealed class AutopilotShopper
     /// <summary>The track of the level being played, else a plain one (the tracks differ too little to rank cars otherwise).</summary>
     static LevelLayout Track()
     {
-        int i = SceneLoader.ActiveBuildIndex - GameContent.FirstLevel;
-        return i >= 0 && i < Levels.All.Count ? Levels.All[i].Track : new LevelLayout();
+        return GameContent.LevelAt(SceneLoader.ActiveBuildIndex)?.Track ?? new LevelLayout();
     }
 
     static bool Leave()

@@ -14,6 +14,7 @@ public static class LevelCompletion
     /// <summary>True when a run has reached this level's finish line (or, in an older save, the next level is open).</summary>
     public static bool IsCompleted(int buildIndex)
     {
+        if (CustomLevels.IsCustom(buildIndex)) return Q_PrefsX.GetBool(SaveKeys.Completed(buildIndex));
         if (!IsLevel(buildIndex)) return false;
         if (Q_PrefsX.GetBool(SaveKeys.Completed(buildIndex))) return true;
         return IsLevel(buildIndex + 1) && Q_API.CheckLevel(buildIndex + 1);
@@ -25,6 +26,12 @@ public static class LevelCompletion
     /// </summary>
     public static FinishOutcome Complete(int buildIndex)
     {
+        // A custom level stands alone: it opens nothing and ends no game.
+        if (CustomLevels.IsCustom(buildIndex))
+        {
+            Q_PrefsX.SetBool(SaveKeys.Completed(buildIndex), true);
+            return new FinishOutcome(Completed: true, UnlockedLevel: null, EndsTheGame: false);
+        }
         int next = buildIndex + 1;
         bool hasNext = IsLevel(next);
         bool opensNext = hasNext && !Q_API.CheckLevel(next);
@@ -37,5 +44,5 @@ public static class LevelCompletion
     /// <summary>The level number players see (1 to 5) of a build index.</summary>
     public static int Number(int buildIndex) => buildIndex - GameContent.FirstLevel + 1;
 
-    static bool IsLevel(int buildIndex) => buildIndex >= GameContent.FirstLevel && buildIndex < SceneLoader.SceneCount;
+    static bool IsLevel(int buildIndex) => CustomLevels.IsBuiltIn(buildIndex) && buildIndex < SceneLoader.SceneCount;
 }

@@ -23,7 +23,8 @@ public sealed class LevelFlow(Q_GameManager gm)
             gm.lockedSceneMenu!.SetActive(true);
             return;
         }
-        Q_API.Store(SaveKeys.SelectedScene, sceneIndex);
+        // A custom level's place in the build list changes with the folder: the next start would find another there.
+        if (!CustomLevels.IsCustom(sceneIndex)) Q_API.Store(SaveKeys.SelectedScene, sceneIndex);
         SceneLoader.Load(sceneIndex);
     }
 
@@ -97,7 +98,7 @@ public sealed class LevelFlow(Q_GameManager gm)
     public void CheckAndLoadNextScene() => Q_API.NextLevel(SceneLoader.ActiveBuildIndex + 1);
 
     /// <summary>True when the build has a level after the active one.</summary>
-    public static bool HasNextLevel => SceneLoader.ActiveBuildIndex + 1 < SceneLoader.SceneCount;
+    public static bool HasNextLevel => CustomLevels.IsBuiltIn(SceneLoader.ActiveBuildIndex + 1) && SceneLoader.ActiveBuildIndex + 1 < SceneLoader.SceneCount;
 
     /// <summary>Debug button: every level of the build unlocked.</summary>
     public static void UnlockLevels()

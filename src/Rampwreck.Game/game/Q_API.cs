@@ -31,12 +31,14 @@ public static class Q_API
         onPlayerCoinsChanged.Handlers?.Invoke((int)Math.Clamp((long)after - before, int.MinValue, int.MaxValue));
     }
 
-    public static bool CheckLevel(int sceneIndex) => Prefs.GetInt(SaveKeys.UnlockedLevel(sceneIndex)) == 1;
+    /// <summary>True for an unlocked level; a custom level is always open and stores no flag.</summary>
+    public static bool CheckLevel(int sceneIndex) =>
+        CustomLevels.IsCustom(sceneIndex) || Prefs.GetInt(SaveKeys.UnlockedLevel(sceneIndex)) == 1;
 
-    /// <summary>Unlocks a level of the build; an index past the last scene does nothing.</summary>
+    /// <summary>Unlocks a level of the build; an index past the last scene, or a custom level, does nothing.</summary>
     public static void UnlockLevel(int sceneIndex)
     {
-        if (sceneIndex < 0 || sceneIndex >= SceneLoader.SceneCount) return;
+        if (sceneIndex < 0 || sceneIndex >= SceneLoader.SceneCount || CustomLevels.IsCustom(sceneIndex)) return;
         Q_PrefsX.SetBool(SaveKeys.UnlockedLevel(sceneIndex), true);
     }
 

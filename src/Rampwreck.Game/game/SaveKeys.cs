@@ -28,9 +28,11 @@ public static class SaveKeys
 
     /// <summary>
     /// The flag of a level whose finish line a run has reached: "Completed" and the build index, a typed bool. Older
-    /// saves have none (see <see cref="LevelCompletion"/>).
+    /// saves have none (see <see cref="LevelCompletion"/>). A custom level's: "Custom." + its hash + ".Completed".
     /// </summary>
-    public static string Completed(int buildIndex) => CompletedLevelPrefix + buildIndex.ToString(CultureInfo.InvariantCulture);
+    public static string Completed(int buildIndex) => CustomLevels.At(buildIndex) is { } custom
+        ? CustomPrefix + custom.Key + ".Completed"
+        : CompletedLevelPrefix + buildIndex.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A car's ownership flag is stored under its roster template's name, with nothing added.</summary>
     public static string Ownership(string templateName) => templateName;
@@ -67,10 +69,20 @@ public static class SaveKeys
     // Challenges met have a prefix of their own too.
     const string ChallengesPrefix = "Challenges.";
 
-    /// <summary>A challenge met on a level, for ever: "Challenges." + build index + "." + the challenge's id.</summary>
-    public static string Challenge(int buildIndex, string id) =>
-        ChallengesPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + id;
+    /// <summary>
+    /// A challenge met on a level, for ever: "Challenges." + build index + "." + the challenge's id; on a custom level
+    /// "Custom." + its hash + ".Challenges." + the id.
+    /// </summary>
+    public static string Challenge(int buildIndex, string id) => CustomLevels.At(buildIndex) is { } custom
+        ? CustomPrefix + custom.Key + "." + ChallengesPrefix + id
+        : ChallengesPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + id;
 
-    static string RecordKey(int buildIndex, string carName, string what) =>
-        RecordsPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + carName + what;
+    // A custom level's saves are keyed by the hash of its file, never by its place in the build list (which changes
+    // with the files in the folder): "Custom." + 64 hex digits + what. An edited file is a new level with no saves.
+    const string CustomPrefix = "Custom.";
+
+    // On a custom level: "Custom." + hash + ".Records." + car + ".Score" (or ".Distance").
+    static string RecordKey(int buildIndex, string carName, string what) => CustomLevels.At(buildIndex) is { } custom
+        ? CustomPrefix + custom.Key + ".Records." + carName + what
+        : RecordsPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + carName + what;
 }

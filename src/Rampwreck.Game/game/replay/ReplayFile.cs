@@ -140,6 +140,14 @@ public static class ReplayFile
             w.WriteNumber("formatVersion", FormatVersion);
             w.WriteString("gameVersion", run.GameVersion);
             w.WriteNumber("level", run.Level);
+            // Added after the first files: a built-in level's replay has none, and reads as it always did.
+            if (run.LevelHash != null)
+            {
+                w.WriteStartObject("levelFile");
+                w.WriteString("name", run.LevelFileName ?? "");
+                w.WriteString("hash", run.LevelHash);
+                w.WriteEndObject();
+            }
             w.WriteNumber("vehicle", run.Vehicle);
             w.WriteString("vehicleName", run.VehicleName);
             w.WriteStartObject("upgrades");
@@ -206,12 +214,22 @@ public static class ReplayFile
                 ? new ReplayRun.FrameRun(f[0].GetInt32(), f[1].GetSingle(), f[2].GetSingle())
                 : new ReplayRun.FrameRun(f[0].GetInt32(), f[1].GetSingle(), f[2].GetSingle(), f[3].GetSingle(), f[4].GetSingle()));
         }
+        string? levelHash = null, levelFileName = null;
+        if (root.TryGetProperty("levelFile", out var levelFile))
+        {
+            levelHash = levelFile.GetProperty("hash").GetString();
+            levelFileName = levelFile.GetProperty("name").GetString();
+            if (levelHash == null || levelFileName == null || levelHash.Length > 80 || levelFileName.Length > 255)
+                throw new FormatException("A level file is named by its hash and name.");
+        }
         var result = root.GetProperty("result");
         if (result.ValueKind != JsonValueKind.Object) throw new FormatException("The result is a report line.");
         return new ReplayRun
         {
             GameVersion = root.GetProperty("gameVersion").GetString() ?? "",
             Level = root.GetProperty("level").GetInt32(),
+            LevelHash = levelHash,
+            LevelFileName = levelFileName,
             Vehicle = root.GetProperty("vehicle").GetInt32(),
             VehicleName = root.GetProperty("vehicleName").GetString() ?? "",
             EngineLevel = upgrades.GetProperty("engine").GetInt32(),

@@ -184,6 +184,9 @@ public sealed class ReplayRecorder : Behaviour
         starting = new ReplayRun
         {
             Level = SceneLoader.ActiveBuildIndex,
+            // A custom level is known by its file's hash: the replay plays only on that very level.
+            LevelHash = CustomLevels.At(SceneLoader.ActiveBuildIndex)?.Hash,
+            LevelFileName = CustomLevels.At(SceneLoader.ActiveBuildIndex)?.FileName,
             Vehicle = gm.SelectedVehicle,
             VehicleName = car.Object.Name,
             EngineLevel = car.currentEngineLevel,

@@ -50,6 +50,11 @@ public sealed record ReplayRun
     /// <summary>Build index of the level.</summary>
     public int Level { get; init; }
 
+    /// <summary>On a custom level, the hash of its file's bytes and the file's name; null on a built-in level (nothing written).</summary>
+    public string? LevelHash { get; init; }
+
+    public string? LevelFileName { get; init; }
+
     /// <summary>Roster index of the car driven, and its name (the key of its saves).</summary>
     public int Vehicle { get; init; }
 

@@ -181,11 +181,27 @@ public static class ReplaySimulation
         }
     }
 
+    /// <summary>Why a custom level's replay cannot play: its level missing, changed since, or elsewhere in the list; else null.</summary>
+    static string? CustomLevelProblem(ReplayRun run, string name)
+    {
+        string file = ReplayText.Shown(run.LevelFileName ?? "", 80);
+        if (CustomLevels.At(run.Level)?.Hash == run.LevelHash) return null;
+        if (CustomLevels.All.Any(c => c.Hash == run.LevelHash))
+            return $"Replay '{name}' is of the custom level '{file}', which is no longer level {run.Level}: other level files came or went in the levels folder since.";
+        if (CustomLevels.All.Any(c => c.FileName == run.LevelFileName))
+            return $"Replay '{name}' is of the custom level '{file}', which has changed since the replay was saved.";
+        return $"Replay '{name}' is of the custom level '{file}', which is missing from the levels folder.";
+    }
+
     /// <summary>The one sentence of why this build cannot play the run, or null.</summary>
     static string? Foreign(Host host, ReplayRun run, string name)
     {
         int scenes = host.Scenes.SceneCount;
-        if (run.Level < 1 || run.Level >= scenes) return $"Replay '{name}' is of level {run.Level}, which this game does not have.";
+        if (run.LevelHash != null)
+        {
+            if (CustomLevelProblem(run, name) is string level) return level;
+        }
+        else if (run.Level < 1 || run.Level >= scenes || CustomLevels.IsCustom(run.Level)) return $"Replay '{name}' is of level {run.Level}, which this game does not have.";
         var roster = Q_PlayerVehicles.Instance?.vehicles ?? [];
         bool InRoster(int i) => i >= 0 && i < roster.Length;
         if (!InRoster(run.Vehicle) || roster[run.Vehicle].carController?.Object.Name != run.VehicleName)
