@@ -44,7 +44,8 @@ public sealed class SaveBackupsTests : IDisposable
         {
         }
         File.Copy(first.Path, Path.Combine(folder, "copy", PreferenceStore.FileName), overwrite: true);
-        using (var copy = PreferenceStore.Open(Path.Combine(folder, "copy"))) Assert.Equal(700, copy.GetInt("Currency"));
+        // The worker copies the save as it stands when it runs, before or after the first write: a whole save either way.
+        using (var copy = PreferenceStore.Open(Path.Combine(folder, "copy"))) Assert.Contains(copy.GetInt("Currency"), new[] { 700, 750 });
 
         var start = new DateTime(2031, 12, 31, 23, 59, 58, DateTimeKind.Utc);
         for (int i = 0; i < 7; i++) Assert.NotNull(SaveBackups.Make(DbPath, start.AddSeconds(i)));
