@@ -68,6 +68,7 @@ public sealed class SceneManager
     readonly Scene survivors = new("DontDestroyOnLoad", -1);
     Scene? active;
     int pendingLoad = -1;
+    (string Name, SceneBuilder Build)? pendingUnlisted;
     readonly List<SceneLoadOperation> pendingOps = [];
     readonly Host host;
 
@@ -118,6 +119,14 @@ public sealed class SceneManager
         return Replace(buildIndex, buildList[buildIndex].Name, buildList[buildIndex].Build);
     }
 
+    /// <summary>Asks for an unlisted scene, built by the given code, at the end of the current frame.</summary>
+    public void LoadUnlisted(string name, SceneBuilder build)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(build);
+        pendingUnlisted = (name, build);
+    }
+
     /// <summary>Replaces the active scene with an unlisted one built by the given code (tests).</summary>
     public Scene LoadNew(string name, SceneBuilder? build = null) => Replace(-1, name, build);
 
@@ -136,6 +145,13 @@ public sealed class SceneManager
                 op.IsDone = true;
                 return;
             }
+        }
+        if (pendingUnlisted is { } unlisted)
+        {
+            pendingUnlisted = null;
+            pendingLoad = -1;
+            LoadNew(unlisted.Name, unlisted.Build);
+            return;
         }
         if (pendingLoad >= 0)
         {

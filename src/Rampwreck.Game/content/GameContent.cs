@@ -20,6 +20,14 @@ public static class GameContent
         if (builtIn.Count != Levels.All.Count) throw new ArgumentException("The built-in levels are five.", nameof(builtIn));
         GameAssets.DefineTagsAndLayers();
         GameAssets.Register();
+        RegisterScenes(scenes, builtIn);
+    }
+
+    /// <summary>The build list alone, again: the editor saved a level and the custom levels were read afresh.</summary>
+    public static void RegisterScenes(SceneManager scenes, IReadOnlyList<LevelData>? builtIn = null)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        builtIn ??= Levels.All;
         scenes.ClearBuildList();
         scenes.Register(Boot.Name, Boot.Build);
         foreach (var level in builtIn) scenes.Register(level.Name, LevelBuilder.For(level));

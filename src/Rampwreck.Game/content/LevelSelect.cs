@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampwreck.Engine.Scenes;
 using Rampwreck.Engine.Ui;
+using Rampwreck.Game.Editor;
 
 namespace Rampwreck.Game.Content;
 
@@ -11,6 +12,15 @@ namespace Rampwreck.Game.Content;
 internal static class LevelSelect
 {
     public const string CompletedName = "Completed";
+    public const string NewName = "New Level Button";
+
+    /// <summary>The button under a built-in card that opens a copy of it in the editor.</summary>
+    public static string CopyName(int buildIndex) => "Copy Level Button " + buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The button beside a custom level that opens it in the editor.</summary>
+    public static string EditName(int buildIndex) => "Edit Level Button " + buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static string CopyTitle(string title) => (title + " COPY").Length <= LevelFileLimits.MaxName ? title + " COPY" : title;
 
     /// <summary>An empty slot on each card, between the tagline and the state, for the level's three stars.</summary>
 
@@ -62,6 +72,10 @@ internal static class LevelSelect
             face.stateLabel = state;
             face.bestLabel = best;
             face.completedLook = completed;
+
+            // Under the card: the level as the start of a custom one, in the editor.
+            Widgets.Button(container, CopyName(buildIndex), "COPY", 22f, Widgets.Center, at + new Vector2(0f, -234f), new Vector2(160f, 36f),
+                Theme.Ink, () => EditorSession.Open(level, CopyTitle(level.Title), SceneLoader.ActiveBuildIndex));
         }
         CustomRow(container, gm);
     }
@@ -74,16 +88,15 @@ internal static class LevelSelect
     {
         var custom = CustomLevels.All;
         var notices = CustomLevels.Notices;
-        if (custom.Count == 0 && notices.Count == 0) return;
-        const float y = -300f, width = 220f, height = 84f, spacing = 14f, titleWidth = 170f;
-        float row = titleWidth + custom.Count * (width + spacing);
+        const float y = -300f, width = 190f, edit = 80f, height = 84f, spacing = 14f, titleWidth = 170f, fresh = 160f;
+        float row = titleWidth + custom.Count * (width + edit + 8f + spacing) + fresh + spacing;
         float left = -row * 0.5f;
         Widgets.Label(container, "Custom Title", "CUSTOM", 34f, Widgets.Center, new Vector2(left + titleWidth * 0.5f, y), new Vector2(titleWidth, 44f),
             TextAlign.MiddleCenter, Theme.Gold);
         for (int i = 0; i < custom.Count; i++)
         {
             int buildIndex = CustomLevels.FirstSlot + i;
-            var at = new Vector2(left + titleWidth + spacing + i * (width + spacing) + width * 0.5f, y);
+            var at = new Vector2(left + titleWidth + spacing + i * (width + edit + 8f + spacing) + width * 0.5f, y);
             var button = Widgets.Button(container, ButtonName(buildIndex), "", 26f, Widgets.Center, at, new Vector2(width, height),
                 Theme.Secondary, () => gm.SelectScene(buildIndex));
             Widgets.Label(button.Object, "Title", custom[i].Level.Title, 26f, Widgets.Center, new Vector2(0f, 14f), new Vector2(width - 12f, 34f));
@@ -92,7 +105,12 @@ internal static class LevelSelect
             var face = button.Object.AddComponent<LevelButton>();
             face.buildIndex = buildIndex;
             face.bestLabel = best;
+            var level = custom[i].Level;
+            Widgets.Button(container, EditName(buildIndex), "EDIT", 22f, Widgets.Center, at + new Vector2((width + edit) * 0.5f + 8f, 0f), new Vector2(edit, height),
+                Theme.Ink, () => EditorSession.Open(level, level.Title, SceneLoader.ActiveBuildIndex));
         }
+        Widgets.Button(container, NewName, "NEW", 30f, Widgets.Center, new Vector2(left + row - fresh * 0.5f, y), new Vector2(fresh, height),
+            Theme.Go, () => EditorSession.Open(EditorSession.Blank(), "", SceneLoader.ActiveBuildIndex));
         if (notices.Count > 0)
         {
             string more = notices.Count > 1 ? $" (AND {Numbers.Decimal(notices.Count - 1)} MORE)" : "";
