@@ -27,7 +27,8 @@ public sealed class LevelFileProcessTests
         var custom = GameProcess.Run([.. Play(tmp, "c", "--level-file", edited), "--save-replays", tmp.File("replays")]);
         Assert.Equal(builtIn.StdOut.Replace("{\"level\":1,", "{\"level\":6,", StringComparison.Ordinal), custom.StdOut);
 
-        string replay = Directory.GetFiles(tmp.File("replays"))[0];
+        // The first run's file: names carry the time saved, and the folder lists them in no set order.
+        string replay = Directory.GetFiles(tmp.File("replays")).Order(StringComparer.Ordinal).First();
         Directory.CreateDirectory(tmp.File("d/levels"));
         string copy = tmp.File("d/levels/my-jump.rwlevel");
         string[] watch = ["--headless", "--replay", replay, "--data-dir", tmp.File("d")];
