@@ -68,9 +68,21 @@ public static class SaveKeys
     const string ChallengesPrefix = "Challenges.";
 
     /// <summary>A challenge met on a level, for ever: "Challenges." + build index + "." + the challenge's id.</summary>
-    public static string Challenge(int buildIndex, string id) =>
-        ChallengesPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + id;
+    public static string Challenge(int buildIndex, string id) => Composed(ChallengesPrefix, buildIndex, id, "");
 
-    static string RecordKey(int buildIndex, string carName, string what) =>
-        RecordsPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + carName + what;
+    static string RecordKey(int buildIndex, string carName, string what) => Composed(RecordsPrefix, buildIndex, carName, what);
+
+    // Prefix, build index, ".", name, suffix. The press of play, the record flag and the finish read records and
+    // challenges by these keys; the names come from the content (cars, challenge ids), so there are a few dozen of
+    // them, each built once per thread instead of once per read.
+    [ThreadStatic] static Dictionary<(string Prefix, int Index, string Name, string What), string>? composed;
+
+    static string Composed(string prefix, int buildIndex, string name, string what)
+    {
+        var made = composed ??= [];
+        if (made.TryGetValue((prefix, buildIndex, name, what), out var key)) return key;
+        key = prefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + name + what;
+        made.Add((prefix, buildIndex, name, what), key);
+        return key;
+    }
 }
