@@ -32,6 +32,11 @@ public static class Program
             Environment.ExitCode = GoalBenchmarks.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "garbage")
+        {
+            Environment.ExitCode = GarbageBenchmarks.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "steps")
         {
             Environment.ExitCode = StepBenchmarks.Run(args[1..]);

@@ -133,7 +133,7 @@ public static partial class BenchRun
         long UpdateTicks, long WorldTicks, long UiTicks, long PresentTicks, int Run = 1, float Scale = 1f);
 
     /// <summary>Follows the run through the game's events; the crash is the car's own flag, read after each frame.</summary>
-    sealed class PhaseTracker
+    internal sealed class PhaseTracker
     {
         Phase? current;
 

@@ -87,6 +87,8 @@ internal sealed class InstanceBatches
         {
             batch = new Batch(key);
             batches.Add(key, batch);
+            // As for the cache's evictions: the previous level's groups go stale together, mid-run.
+            if (stale.Capacity < batches.Count) stale.Capacity = batches.Count * 2;
         }
         return batch;
     }

@@ -42,6 +42,9 @@ internal sealed class MeshCache : IDisposable
         {
             e = new Entry();
             entries.Add(mesh, e);
+            // Room to evict every entry at once, made while a scene's meshes are uploaded: the previous level's all go
+            // together, in the next one's run-up.
+            if (evict.Capacity < entries.Count) evict.Capacity = entries.Count * 2;
             Upload(mesh, e, dynamic: false);
         }
         else
@@ -144,7 +147,8 @@ internal sealed class MeshCache : IDisposable
     {
         foreach (var m in e.Gpu) UnloadMesh(m);
         e.Gpu = [];
-        e.Chunks = [];
+        // Cleared, not replaced: a new empty list for each evicted mesh was garbage of the run after a reload.
+        e.Chunks.Clear();
     }
 
     public void Dispose()

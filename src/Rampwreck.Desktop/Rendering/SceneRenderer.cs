@@ -133,16 +133,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     Scene? uploadedScene;
+    int uploadedFrames;
 
     /// <summary>
-    /// The first frame of a scene uploads every mesh in it, seen or not, and makes its draw groups: otherwise each
+    /// The first frames of a scene upload every mesh in it, seen or not, and make its draw groups: otherwise each
     /// piece of scenery would be uploaded (and split, and allocated for) the moment it first came into view, mid-run.
+    /// The second frame too: a scene is drawn before its objects' first update, which may show or make a mesh (the
+    /// record flag's).
     /// </summary>
     void UploadNewScene(Scene? scene)
     {
-        if (scene == null || ReferenceEquals(scene, uploadedScene)) return;
-        uploadedScene = scene;
-        smoothing.ForgetAll();
+        if (scene == null) return;
+        if (!ReferenceEquals(scene, uploadedScene))
+        {
+            uploadedScene = scene;
+            uploadedFrames = 0;
+            smoothing.ForgetAll();
+        }
+        if (uploadedFrames >= 2) return;
+        uploadedFrames++;
         var renderers = RenderRegistry.ActiveRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {

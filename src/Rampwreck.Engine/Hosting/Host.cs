@@ -39,6 +39,9 @@ public sealed class Host : IDisposable
     readonly List<(Component Comp, double Due)> timedComponents = [];
     readonly List<SceneObject> endOfFrameObjects = [];
     readonly List<Component> endOfFrameComponents = [];
+    // What one pass destroys, copied here (a new array per pass was garbage of every frame that destroyed something).
+    readonly List<SceneObject> destroyingObjects = [];
+    readonly List<Component> destroyingComponents = [];
 
     static Host? primary;
     bool disposed;
@@ -255,15 +258,17 @@ public sealed class Host : IDisposable
         {
             if (endOfFrameComponents.Count > 0)
             {
-                var comps = endOfFrameComponents.ToArray();
+                destroyingComponents.AddRange(endOfFrameComponents);
                 endOfFrameComponents.Clear();
-                foreach (var c in comps) if (c.Exists()) Destruction.DestroyComponentNow(c);
+                foreach (var c in destroyingComponents) if (c.Exists()) Destruction.DestroyComponentNow(c);
+                destroyingComponents.Clear();
             }
             if (endOfFrameObjects.Count > 0)
             {
-                var objs = endOfFrameObjects.ToArray();
+                destroyingObjects.AddRange(endOfFrameObjects);
                 endOfFrameObjects.Clear();
-                foreach (var o in objs) if (o.Exists()) Destruction.DestroyObjectNow(o);
+                foreach (var o in destroyingObjects) if (o.Exists()) Destruction.DestroyObjectNow(o);
+                destroyingObjects.Clear();
             }
         }
 

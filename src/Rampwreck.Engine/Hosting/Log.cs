@@ -67,8 +67,54 @@ public static class Log
 /// <summary>Writes to standard error, so that standard output stays free for machine-readable run reports.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(LogLevel level, string message) =>
-        Console.Error.WriteLine(level == LogLevel.Error ? "[error] " + message : "[info] " + message);
+    readonly LineBuffer line = new();
+
+    public void Write(LogLevel level, string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        lock (line)
+        {
+            line.Clear();
+            line.Append(level == LogLevel.Error ? "[error] " : "[info] ");
+            line.Append(message);
+            Console.Error.WriteLine(line.Text);
+        }
+    }
+}
+
+/// <summary>
+/// A log line put together in a kept buffer: the game logs at the press of play, the launch and the crash, and a
+/// string made for each line was garbage of those frames. Callers hold a lock around its use.
+/// </summary>
+internal sealed class LineBuffer
+{
+    char[] chars = new char[256];
+    int length;
+
+    public ReadOnlySpan<char> Text => chars.AsSpan(0, length);
+
+    public void Clear() => length = 0;
+
+    public void Append(ReadOnlySpan<char> text)
+    {
+        Room(text.Length);
+        text.CopyTo(chars.AsSpan(length));
+        length += text.Length;
+    }
+
+    /// <summary>The time as the log file has always written it: the current culture's digits and separators.</summary>
+    public void AppendTime(DateTime time, string format)
+    {
+        int written;
+        while (!time.TryFormat(chars.AsSpan(length), out written, format)) Room(chars.Length - length + 1);
+        length += written;
+    }
+
+    void Room(int more)
+    {
+        if (length + more <= chars.Length) return;
+        Array.Resize(ref chars, Math.Max(length + more, chars.Length * 2));
+    }
 }
 
 /// <summary>Keeps every line in memory; tests read it back.</summary>
@@ -106,6 +152,7 @@ public sealed class CaptureLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly StreamWriter writer;
+    readonly LineBuffer line = new();
 
     public FileLogSink(string path)
     {
@@ -115,8 +162,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        ArgumentNullException.ThrowIfNull(message);
         lock (writer)
-            writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {message}");
+        {
+            line.Clear();
+            line.AppendTime(DateTime.UtcNow, "yyyy-MM-ddTHH:mm:ss.fffZ");
+            line.Append(level == LogLevel.Error ? " ERROR " : " INFO  ");
+            line.Append(message);
+            writer.WriteLine(line.Text);
+        }
     }
 
     public void Dispose()

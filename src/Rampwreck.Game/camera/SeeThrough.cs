@@ -21,7 +21,9 @@ public sealed class SeeThrough : Behaviour
 
     [RuntimeOnly] Q_Camera? rig;
     [RuntimeOnly] Q_CarController? car;
-    [RuntimeOnly] MeshRenderer[] carRenderers = [];
+    // Sized for a car's body, so finding the car at the press of play does not make them.
+    [RuntimeOnly] readonly List<MeshRenderer> carRenderers = new(32);
+    [RuntimeOnly] readonly List<MeshRenderer> carParts = new(64);
     // Sized so a crowded wreck between the camera and the car does not grow them during the crash.
     [RuntimeOnly] readonly List<Renderer> between = new(64);
     [RuntimeOnly] readonly List<Renderer> faded = new(64);
@@ -75,7 +77,12 @@ public sealed class SeeThrough : Behaviour
             car = target;
             // The body only: a door torn off and thrown 20 m away is still the car's, but not where the car is.
             var body = target.GetComponent<RigidBody>();
-            carRenderers = [.. target.Object.GetComponentsInChildren<MeshRenderer>().Where(r => ReferenceEquals(r.GetComponentInParent<RigidBody>(), body))];
+            carParts.Clear();
+            target.Object.GetComponentsInChildren(carParts);
+            carRenderers.Clear();
+            foreach (var r in carParts)
+                if (ReferenceEquals(r.GetComponentInParent<RigidBody>(), body)) carRenderers.Add(r);
+            carParts.Clear();
         }
         box = default;
         bool any = false;

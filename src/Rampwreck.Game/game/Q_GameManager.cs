@@ -173,6 +173,7 @@ public sealed class Q_GameManager : Behaviour
         OpenMenu(mainMenu);
         Hud.ShowCash();
         SpawnAllVehicles();
+        Session.Prepare();
 
         finisher = SceneObject.FindFirst<Q_Finisher>();
         if (finisher != null)

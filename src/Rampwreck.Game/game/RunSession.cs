@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampwreck.Engine.Animation;
+using Rampwreck.Engine.Audio;
 using Rampwreck.Engine.Hosting;
 using Rampwreck.Engine.Physics;
 using Rampwreck.Engine.Scenes;
@@ -36,6 +37,13 @@ public sealed class RunSession(Q_GameManager gm)
 
     readonly RunObserver observer = new();
 
+    // Made with the level (the controller's start): a source made and destroyed at each press of play was garbage of
+    // the run. It plays where the car stands, a short clip the car has barely left when it ends.
+    AudioSource? engineStart;
+
+    /// <summary>Makes the engine's starting sound ahead of play.</summary>
+    public void Prepare() => engineStart ??= Q_AudioSource.NewAudioSource(gm.Object, "Engine Start", 5f, 50f, 1f, null, false, false, false);
+
     public event Action<RunSession>? Started;
 
     public event Action<RunSession>? Launched;
@@ -61,10 +69,18 @@ public sealed class RunSession(Q_GameManager gm)
         car.isControllable = true;
         observer.Begin(car);
         gm.playerCamera!.playerCar = car;
-        var clip = car.engineStartClip;
-        Q_AudioSource.NewAudioSource(car.Object, clip?.Name ?? "Engine Start", 5f, 50f, 1f, clip, false, true, true);
+        PlayEngineStart(car);
         Started?.Invoke(this);
         gm.RaiseGameStarted();
+    }
+
+    void PlayEngineStart(Q_CarController car)
+    {
+        Prepare();
+        if (car.engineStartClip == null || !engineStart.Exists()) return;
+        engineStart!.Transform.Position = car.Transform.Position;
+        engineStart.Clip = car.engineStartClip;
+        engineStart.Play();
     }
 
     /// <summary>Nothing guards a second call: entering a launcher again records a new launch.</summary>

@@ -75,7 +75,7 @@ public static class SaveKeys
     /// </summary>
     public static string Challenge(int buildIndex, string id) => CustomLevels.At(buildIndex) is { } custom
         ? CustomPrefix + custom.Key + "." + ChallengesPrefix + id
-        : ChallengesPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + id;
+        : Composed(ChallengesPrefix, buildIndex, id, "");
 
     // A custom level's saves are keyed by the hash of its file, never by its place in the build list (which changes
     // with the files in the folder): "Custom." + 64 hex digits + what. An edited file is a new level with no saves.
@@ -84,5 +84,20 @@ public static class SaveKeys
     // On a custom level: "Custom." + hash + ".Records." + car + ".Score" (or ".Distance").
     static string RecordKey(int buildIndex, string carName, string what) => CustomLevels.At(buildIndex) is { } custom
         ? CustomPrefix + custom.Key + ".Records." + carName + what
-        : RecordsPrefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + carName + what;
+        : Composed(RecordsPrefix, buildIndex, carName, what);
+
+    // Prefix, build index, ".", name, suffix. The press of play, the record flag and the finish read records and
+    // challenges by these keys; the names come from the content (cars, challenge ids), so there are a few dozen of
+    // them, each built once per thread instead of once per read. (A custom level's keys are built at each read: few
+    // play one, and its hash is its own.)
+    [ThreadStatic] static Dictionary<(string Prefix, int Index, string Name, string What), string>? composed;
+
+    static string Composed(string prefix, int buildIndex, string name, string what)
+    {
+        var made = composed ??= [];
+        if (made.TryGetValue((prefix, buildIndex, name, what), out var key)) return key;
+        key = prefix + buildIndex.ToString(CultureInfo.InvariantCulture) + "." + name + what;
+        made.Add((prefix, buildIndex, name, what), key);
+        return key;
+    }
 }

@@ -29,7 +29,15 @@ public sealed class HudFinishBanner : Behaviour
     /// <summary>True from the crossing until the banner has faded.</summary>
     public bool IsShown => shownFor >= 0f && shownFor < Hold + FadeOut;
 
-    RunFollower Run => run ??= new RunFollower(s => s.CrossedFinish += Crossed, s => s.CrossedFinish -= Crossed);
+    // Made with the display while the level is built, not when the press of play first shows it: the follower and
+    // its handler would be garbage of every run.
+    public HudFinishBanner()
+    {
+        Action<RunSession> crossed = Crossed;
+        run = new RunFollower(s => s.CrossedFinish += crossed, s => s.CrossedFinish -= crossed);
+    }
+
+    RunFollower Run => run!;
 
     protected override void OnEnabled()
     {

@@ -44,9 +44,14 @@ public sealed class HudPoints : Behaviour
         return this;
     }
 
-    protected override void OnEnabled() => Q_Obstable.Paid += Show;
+    // One handler for the component's life: a new one at each press of play that opens the display was garbage of the run.
+    readonly Action<Q_Obstable, Vector3> show;
 
-    protected override void OnDisabled() => Q_Obstable.Paid -= Show;
+    public HudPoints() => show = Show;
+
+    protected override void OnEnabled() => Q_Obstable.Paid += show;
+
+    protected override void OnDisabled() => Q_Obstable.Paid -= show;
 
     void Show(Q_Obstable obstacle, Vector3 at)
     {

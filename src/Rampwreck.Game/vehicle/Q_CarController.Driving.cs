@@ -70,18 +70,40 @@ public sealed partial class Q_CarController
     /// <summary>The push after the launch, fading linearly over the remaining boost time.</summary>
     public IEnumerator Boost()
     {
-        while (boostTime > 0f)
+        while (BoostStep()) yield return null;
+    }
+
+    // Boosts under way: a launcher starts one (a kicker after the ramp another, as two routines would run), and the
+    // car steps them after its frame's update, where a routine would. A routine per launch was garbage of the flight.
+    [RuntimeOnly] int boosts;
+
+    void StartBoost()
+    {
+        if (BoostStep()) boosts++;
+    }
+
+    void StepBoosts()
+    {
+        for (int i = boosts; i > 0; i--)
+            if (!BoostStep()) boosts--;
+    }
+
+    /// <summary>One frame of the push, true while it lasts; the frame it has run out switches its effects off.</summary>
+    bool BoostStep()
+    {
+        if (boostTime > 0f)
         {
             boostTime -= Time.DeltaTime;
             rigid!.AddRelativeForce(Vector3.UnitZ * (boostTorque * boostTime * UpgradeMultiplier(currentBoostLevel)));
             foreach (var p in boostParticles)
                 if (p != null) p.Emitting = true;
             if (nosClipSource.Exists()) nosClipSource.Volume = 1f;
-            yield return null;
+            return true;
         }
         foreach (var p in boostParticles)
             if (p != null) p.Emitting = false;
         if (nosClipSource.Exists()) nosClipSource.Volume = 0f;
+        return false;
     }
 
     /// <summary>Cuts the grip of every wheel; set, not multiplied, so repeated calls change nothing more.</summary>

@@ -182,6 +182,7 @@ public sealed partial class Q_CarController : Behaviour
         Audio();
         Wheels();
         Particles();
+        StepBoosts();
     }
 
     // ---- physics step ---------------------------------------------------------------------------------
@@ -221,7 +222,7 @@ public sealed partial class Q_CarController : Behaviour
         if (other.Object.GetComponent<Q_Launcher>() == null) return;
         var gm = Q_GameManager.Instance;
         if (gm.Exists()) gm.Launch();
-        StartRoutine(Boost());
+        StartBoost();
     }
 
     protected override void OnCollisionBegin(Collision collision) => CrashStep(collision);
