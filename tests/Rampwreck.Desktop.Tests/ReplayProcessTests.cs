@@ -103,8 +103,17 @@ public class ReplayProcessTests
         { "a run that never ends", "holds more than a run of this game could: over 126000 frames" },
         { "line breaks in the result", "does not re-create its run (" },
         { "line breaks in the car's name", "which this game's garage does not have there" },
+        // The finish's saved numbers are read from the result line, which a file can fill with any type.
+        { "text for the cash", "does not re-create its run (" },
         { "the wrong car", "says it drives car 1, but its menus leave car 0 to drive" },
     };
+
+    static string WithCash(string line, string cash)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(line)!.AsObject();
+        node["cash"] = cash;
+        return node.ToJsonString();
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
@@ -122,6 +131,7 @@ public class ReplayProcessTests
             "a run that never ends" => Crafted with { Frames = [new(int.MaxValue, 0.02f, 1f)], EndedByLimit = true },
             "line breaks in the result" => Played.Value with { Result = "{\"level\":1,\n\"vehicle\":\"Hatch\\nback\\u001b[2J\u2028\",\r\n\"score\":\"" + new string('x', 5000) + "\"}" },
             "line breaks in the car's name" => Crafted with { VehicleName = "Hatch\nback\u001b[2J\u2028" + new string('x', 5000) },
+            "text for the cash" => Played.Value with { Result = WithCash(Played.Value.Result, "AAAA") },
             "the wrong car" => Crafted with { Vehicle = 1, VehicleName = Rampwreck.Game.Content.Cars.Lineup[1].Design.Name },
             _ => null,
         };

@@ -264,8 +264,9 @@ public static class ReplaySimulation
             using var doc = JsonDocument.Parse(savedLine);
             var root = doc.RootElement;
             if (root.TryGetProperty("timedOut", out var t) && t.ValueKind is JsonValueKind.True or JsonValueKind.False) timedOut = t.GetBoolean();
-            if (root.TryGetProperty("multiplier", out var m) && m.TryGetInt32(out int mv)) multiplier = mv;
-            if (root.TryGetProperty("cash", out var c) && c.TryGetInt32(out int cv)) cash = cv;
+            // TryGetInt32 throws on anything but a number: a file can hold any type there.
+            if (root.TryGetProperty("multiplier", out var m) && m.ValueKind == JsonValueKind.Number && m.TryGetInt32(out int mv)) multiplier = mv;
+            if (root.TryGetProperty("cash", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out int cv)) cash = cv;
             challenges = root.TryGetProperty("challenges", out _);
         }
         catch (JsonException)
